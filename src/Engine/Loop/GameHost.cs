@@ -1,0 +1,130 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the frame loop. A test steps it with a manual clock (<see cref="Step"/>); the window backend calls
+/// <see cref="Step"/> with measured frame times and draws between the late update and the end of the frame
+/// through <see cref="Render"/>. Creating a host resets all class-level state of the process.
+/// <para>One frame: scene operations, delayed destructions, fixed steps (Start of new behaviours, FixedUpdate,
+/// physics with its trigger and collision callbacks, fixed-step routines) from an accumulator capped at
+/// <see cref="MaxFixedStepsPerFrame"/>, input dispatch, Start, Update, routines, tweens, LateUpdate,
+/// rendering, end-of-frame routines, deferred destruction, preferences auto-save.</para>
+/// </summary>
+public sealed class GameHost
+{
+    private float accumulator;
+    private bool quitDone;
+
+    public GameHost()
+    {
+        EngineRuntime.ResetAll();
+        Current = this;
+    }
+
+    /// <summary>The host of this process (the most recently created one).</summary>
+    public static GameHost? Current { get; private set; }
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of a long frame's backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Set once something asked to quit; the owner of the loop stops stepping and calls <see cref="Shutdown"/>.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Called once per frame after the late update and before end-of-frame routines (the window draws here).</summary>
+    public Action? Render { get; set; }
+
+    /// <summary>Called once per frame before the updates, after fixed steps: the place where input is dispatched.</summary>
+    public event Action? InputDispatch;
+
+    /// <summary>Called at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of dt seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        if (quitDone) return;
+        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = dt;
+        Time.UnscaledTime += dt;
+        Time.RealtimeSinceStartup = Time.UnscaledTime;
+        var scaled = MathF.Min(dt, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.GameTime += scaled;
+        Time.DeltaTime = scaled;
+        Time.FrameScaledDelta = scaled;
+
+        SceneManager.ProcessOperations();
+        World.ProcessDelayedDestroys();
+
+        accumulator += scaled;
+        var fixedDt = Time.FixedDeltaTime;
+        var steps = 0;
+        while (accumulator >= fixedDt && fixedDt > 0f)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                accumulator %= fixedDt;
+                break;
+            }
+            Time.InFixedStep = true;
+            Time.DeltaTime = fixedDt;
+            World.ProcessStarts();
+            World.FixedUpdate();
+            Physics.Step(fixedDt);
+            RoutineScheduler.Resume(RoutinePhase.Fixed);
+            accumulator -= fixedDt;
+            steps++;
+        }
+        Time.InFixedStep = false;
+        Time.DeltaTime = scaled;
+
+        InputDispatch?.Invoke();
+
+        World.ProcessStarts();
+        World.Update();
+        RoutineScheduler.Resume(RoutinePhase.Update);
+        Tweens.Update(scaled, dt);
+        World.LateUpdate();
+
+        Render?.Invoke();
+
+        RoutineScheduler.Resume(RoutinePhase.EndOfFrame);
+        World.ProcessDestroyQueue();
+        World.CompactLists();
+        Preferences.Tick();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Steps frames of dt until the game time advanced by seconds (or frames ran out).</summary>
+    public void Run(float seconds, float dt = 1f / 60f, int maxFrames = int.MaxValue)
+    {
+        var frames = 0;
+        var end = Time.UnscaledTime + seconds - 1e-6;
+        while (Time.UnscaledTime < end && frames++ < maxFrames && !QuitRequested) Step(dt);
+    }
+
+    /// <summary>Steps until the condition holds; returns false if it still does not after maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, float dt = 1f / 60f, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Quits: raises the quit notification, calls every behaviour's quit callback, saves the preferences.</summary>
+    public void Shutdown()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        QuitRequested = true;
+        Application.IsQuitting = true;
+        Application.RaiseQuitting();
+        World.QuitAll();
+        Preferences.SaveIfChanged();
+    }
+}

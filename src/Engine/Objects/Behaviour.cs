@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with a lifecycle. The engine calls, in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the component is created on an active object (or when its object first becomes active);</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled and active in the hierarchy;</item>
+/// <item><see cref="Start"/> once, before its first <see cref="Update"/>;</item>
+/// <item>each frame: <see cref="FixedUpdate"/> for every fixed step of the frame (followed by the physics step, which
+/// raises <see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/>), then <see cref="Update"/>, then routines,
+/// tweens, then <see cref="LateUpdate"/>, then rendering, then end-of-frame routines and deferred destruction;</item>
+/// <item><see cref="OnDisable"/> when it is disabled or its object is deactivated (its routines end);</item>
+/// <item><see cref="OnDestroy"/> when it is destroyed, at the end of the frame (after <see cref="OnDisable"/>);</item>
+/// <item><see cref="OnApplicationQuit"/> on every live behaviour when the application quits.</item>
+/// </list>
+/// Components created or destroyed during an update are added to or removed from the update lists at a safe point,
+/// so the iteration in progress never breaks.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<Type, Callbacks> callbackCache = new();
+    private bool enabled = true;
+
+    internal bool awakened;
+    internal bool started;
+    internal bool enabledCalled;
+    internal readonly Callbacks callbacks;
+    internal readonly List<Routine> routines = [];
+    internal readonly int[] listIndex = [-1, -1, -1];
+
+    protected Behaviour() => callbacks = callbackCache.GetOrAdd(GetType(), FindCallbacks);
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!awakened || !Alive) return;
+            if (value && SceneObject.ActiveInHierarchy) World.EnableBehaviour(this);
+            else if (!value) World.DisableBehaviour(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabledCalled;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Engine-side hooks for built-in components (colliders, renderers) that must not depend on overrides.</summary>
+    internal virtual void OnEnabledInternal() { }
+    internal virtual void OnDisabledInternal() { }
+
+    /// <summary>Starts a frame routine on this behaviour; it ends when the behaviour is disabled or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!enabledCalled)
+        {
+            Log.Warning($"routine not started: {this} is inactive");
+            return Routine.Finished;
+        }
+        return RoutineScheduler.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || routine.Owner != this) return;
+        RoutineScheduler.Stop(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        for (var i = routines.Count - 1; i >= 0; i--) RoutineScheduler.Stop(routines[i]);
+    }
+
+    /// <summary>Calls the action after delay seconds of game time, unless the behaviour is disabled first.</summary>
+    public Routine Invoke(Action action, float delay) => StartRoutine(RoutineScheduler.Delayed(action, delay));
+
+    /// <summary>Calls the parameterless method of this name after delay seconds of game time.</summary>
+    public Routine Invoke(string methodName, float delay)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException($"{GetType().Name} has no parameterless method '{methodName}'", nameof(methodName));
+        var routine = StartRoutine(RoutineScheduler.Delayed(() => method.Invoke(this, null), delay));
+        routine.Tag = methodName;
+        return routine;
+    }
+
+    public bool IsInvoking(string methodName) => routines.Exists(r => r.Tag == methodName && r.Running);
+
+    public void CancelInvoke(string methodName)
+    {
+        for (var i = routines.Count - 1; i >= 0; i--)
+            if (routines[i].Tag == methodName) RoutineScheduler.Stop(routines[i]);
+    }
+
+    [Flags]
+    internal enum Callbacks
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        FixedUpdate = 4,
+        Start = 8,
+        Quit = 16,
+    }
+
+    private static Callbacks FindCallbacks(Type type)
+    {
+        var result = Callbacks.None;
+        if (Overrides(type, nameof(Update))) result |= Callbacks.Update;
+        if (Overrides(type, nameof(LateUpdate))) result |= Callbacks.LateUpdate;
+        if (Overrides(type, nameof(FixedUpdate))) result |= Callbacks.FixedUpdate;
+        if (Overrides(type, nameof(Start))) result |= Callbacks.Start;
+        if (Overrides(type, nameof(OnApplicationQuit))) result |= Callbacks.Quit;
+        return result;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

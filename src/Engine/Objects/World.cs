@@ -1,0 +1,332 @@
+namespace Engine;
+
+/// <summary>
+/// The lifecycle bookkeeping of every component: awakening, enabling, the update lists, deferred start and
+/// deferred destruction. Adds and removes during an iteration are buffered: removed slots are nulled and compacted
+/// at the end of the frame; added behaviours wait for their Start before they take part in updates.
+/// </summary>
+internal static class World
+{
+    private static readonly BehaviourList updateList = new(0);
+    private static readonly BehaviourList lateList = new(1);
+    private static readonly BehaviourList fixedList = new(2);
+    private static readonly List<Behaviour> pendingStart = [];
+    private static readonly List<Behaviour> startBuffer = [];
+    private static readonly List<EngineObject> destroyQueue = [];
+    private static readonly List<(EngineObject Obj, double Due)> delayedDestroy = [];
+    private static readonly List<Behaviour> pendingAwake = [];
+    private static readonly List<Behaviour> scratch = [];
+    private static int buildDepth;
+
+    static World() => EngineRuntime.RegisterReset(ResetState);
+
+    internal static int BehaviourCount => updateList.LiveCount;
+
+    private static void ResetState()
+    {
+        updateList.Clear();
+        lateList.Clear();
+        fixedList.Clear();
+        pendingStart.Clear();
+        destroyQueue.Clear();
+        delayedDestroy.Clear();
+        pendingAwake.Clear();
+        buildDepth = 0;
+    }
+
+    // ----- construction -----
+
+    /// <summary>While building (a template instance or a scene), Awake and OnEnable wait until the outermost build ends.</summary>
+    internal static void BeginBuild() => buildDepth++;
+
+    internal static void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        var list = new List<Behaviour>(pendingAwake);
+        pendingAwake.Clear();
+        foreach (var b in list)
+            if (b.Alive && !b.awakened && b.SceneObject.ActiveInHierarchy) CallAwake(b);
+        foreach (var b in list)
+            if (b.Alive && b.awakened && b.Enabled && !b.enabledCalled && b.SceneObject.ActiveInHierarchy) EnableBehaviour(b);
+    }
+
+    internal static bool Building => buildDepth > 0;
+
+    internal static T AddComponent<T>(SceneObject obj, T component) where T : Component
+    {
+        if (!obj.Alive) throw new InvalidOperationException($"cannot add a component to destroyed {obj}");
+        component.Attach(obj);
+        obj.components.Add(component);
+        component.OnAttachedInternal();
+        if (component is Behaviour b)
+        {
+            if (buildDepth > 0) pendingAwake.Add(b);
+            else if (obj.ActiveInHierarchy)
+            {
+                CallAwake(b);
+                if (b.Alive && b.Enabled && !b.enabledCalled && obj.ActiveInHierarchy) EnableBehaviour(b);
+            }
+        }
+        return component;
+    }
+
+    private static void CallAwake(Behaviour b)
+    {
+        b.awakened = true;
+        b.Awake();
+    }
+
+    // ----- activation -----
+
+    internal static void Activate(SceneObject root)
+    {
+        if (buildDepth > 0)
+        {
+            CollectBehaviours(root, pendingAwake, onlyActive: true);
+            return;
+        }
+        scratch.Clear();
+        CollectBehaviours(root, scratch, onlyActive: true);
+        var list = scratch.ToArray();
+        foreach (var b in list)
+            if (b.Alive && !b.awakened && b.SceneObject.ActiveInHierarchy) CallAwake(b);
+        foreach (var b in list)
+            if (b.Alive && b.awakened && b.Enabled && !b.enabledCalled && b.SceneObject.ActiveInHierarchy) EnableBehaviour(b);
+    }
+
+    internal static void Deactivate(SceneObject root)
+    {
+        scratch.Clear();
+        CollectBehaviours(root, scratch, onlyActive: false);
+        var list = scratch.ToArray();
+        foreach (var b in list)
+            if (b.enabledCalled) DisableBehaviour(b);
+    }
+
+    private static void CollectBehaviours(SceneObject obj, List<Behaviour> into, bool onlyActive)
+    {
+        if (onlyActive && !obj.ActiveSelf) return;
+        foreach (var c in obj.components)
+            if (c is Behaviour b && c.Alive) into.Add(b);
+        foreach (var child in obj.Transform.children) CollectBehaviours(child.SceneObject, into, onlyActive);
+    }
+
+    internal static void EnableBehaviour(Behaviour b)
+    {
+        if (b.enabledCalled) return;
+        b.enabledCalled = true;
+        var cb = b.callbacks;
+        if ((cb & Behaviour.Callbacks.Update) != 0) updateList.Add(b);
+        if ((cb & Behaviour.Callbacks.LateUpdate) != 0) lateList.Add(b);
+        if ((cb & Behaviour.Callbacks.FixedUpdate) != 0) fixedList.Add(b);
+        if (!b.started) pendingStart.Add(b);
+        b.OnEnabledInternal();
+        b.OnEnable();
+    }
+
+    internal static void DisableBehaviour(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        updateList.Remove(b);
+        lateList.Remove(b);
+        fixedList.Remove(b);
+        b.StopAllRoutines();
+        b.OnDisabledInternal();
+        b.OnDisable();
+    }
+
+    // ----- frame phases -----
+
+    internal static void ProcessStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startBuffer.Clear();
+            startBuffer.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var b in startBuffer)
+            {
+                if (b.started || !b.Alive || !b.enabledCalled) continue;
+                b.started = true;
+                b.Start();
+            }
+        }
+        startBuffer.Clear();
+    }
+
+    internal static void FixedUpdate() => fixedList.Run(static b => b.FixedUpdate());
+    internal static void Update() => updateList.Run(static b => b.Update());
+    internal static void LateUpdate() => lateList.Run(static b => b.LateUpdate());
+
+    internal static void CompactLists()
+    {
+        updateList.Compact();
+        lateList.Compact();
+        fixedList.Compact();
+    }
+
+    // ----- destruction -----
+
+    internal static void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((obj, Time.GameTime + delay));
+            return;
+        }
+        if (obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal static void ProcessDelayedDestroys()
+    {
+        for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroy[i].Due > Time.GameTime) continue;
+            var obj = delayedDestroy[i].Obj;
+            delayedDestroy.RemoveAt(i);
+            if (obj.Alive) Destroy(obj, 0f);
+        }
+    }
+
+    internal static void ProcessDestroyQueue()
+    {
+        // OnDestroy may destroy further objects; those go in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (!obj.Alive) return;
+        switch (obj)
+        {
+            case SceneObject so:
+                if (so.ActiveInHierarchy) Deactivate(so);
+                DestroyTree(so);
+                so.Transform.DetachFromParentForDestroy();
+                break;
+            case Component c:
+                if (c is Behaviour b)
+                {
+                    if (b.enabledCalled) DisableBehaviour(b);
+                    if (b.awakened) b.OnDestroy();
+                }
+                c.OnDetachedInternal();
+                c.Alive = false;
+                c.SceneObject.components.Remove(c);
+                break;
+            default:
+                obj.Alive = false;
+                break;
+        }
+    }
+
+    private static void DestroyTree(SceneObject so)
+    {
+        foreach (var c in so.components)
+        {
+            if (!c.Alive) continue;
+            if (c is Behaviour b)
+            {
+                if (b.enabledCalled) DisableBehaviour(b);
+                if (b.awakened) b.OnDestroy();
+            }
+            c.OnDetachedInternal();
+            c.Alive = false;
+        }
+        so.Alive = false;
+        var children = so.Transform.children;
+        for (var i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
+    }
+
+    // ----- quitting and search -----
+
+    internal static void QuitAll()
+    {
+        var all = FindAll<Behaviour>(includeInactive: true);
+        foreach (var b in all)
+            if (b.Alive && b.awakened && (b.callbacks & Behaviour.Callbacks.Quit) != 0) b.OnApplicationQuit();
+    }
+
+    internal static T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in SceneManager.LoadedScenesWithPersistent())
+        {
+            foreach (var root in scene.roots)
+            {
+                if (!root.Alive) continue;
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    internal static List<T> FindAll<T>(bool includeInactive) where T : class
+    {
+        var results = new List<T>();
+        foreach (var scene in SceneManager.LoadedScenesWithPersistent())
+            foreach (var root in scene.roots.ToArray())
+                if (root.Alive) root.GetComponentsInChildren(results, includeInactive);
+        return results;
+    }
+
+    /// <summary>An update list whose removals during iteration leave holes that are compacted later.</summary>
+    private sealed class BehaviourList(int slot)
+    {
+        private readonly List<Behaviour?> items = [];
+        private int holes;
+
+        public int LiveCount => items.Count - holes;
+
+        public void Add(Behaviour b)
+        {
+            b.listIndex[slot] = items.Count;
+            items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            var i = b.listIndex[slot];
+            if (i < 0 || i >= items.Count || items[i] != b) return;
+            items[i] = null;
+            b.listIndex[slot] = -1;
+            holes++;
+        }
+
+        public void Run(Action<Behaviour> call)
+        {
+            // Items added during the loop are visited too, but they are skipped until their Start has run.
+            for (var i = 0; i < items.Count; i++)
+            {
+                var b = items[i];
+                if (b is null || !b.started || !b.enabledCalled) continue;
+                call(b);
+            }
+        }
+
+        public void Compact()
+        {
+            if (holes == 0) return;
+            var w = 0;
+            for (var r = 0; r < items.Count; r++)
+            {
+                var b = items[r];
+                if (b is null) continue;
+                b.listIndex[slot] = w;
+                items[w++] = b;
+            }
+            items.RemoveRange(w, items.Count - w);
+            holes = 0;
+        }
+
+        public void Clear()
+        {
+            items.Clear();
+            holes = 0;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+namespace Engine;
+
+/// <summary>A loaded (or registered) scene: a named, ordered set of root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = [];
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The registered build index, or -1 for scenes without one.</summary>
+    public int BuildIndex { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    public int RootCount => roots.Count;
+
+    public SceneObject[] GetRootObjects() => [.. roots];
+
+    internal void AddRoot(SceneObject obj)
+    {
+        obj.Scene = this;
+        roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
+
+    public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
+}
+
+/// <summary>A scene load or unload in progress; poll <see cref="Progress"/> each frame or yield it in a routine.</summary>
+public sealed class SceneOperation : IYieldInstruction
+{
+    internal SceneOperation(string sceneName, bool unload)
+    {
+        SceneName = sceneName;
+        IsUnload = unload;
+    }
+
+    public string SceneName { get; }
+
+    public bool IsUnload { get; }
+
+    /// <summary>0 when asked, 0.9 while waiting for activation, 1 when done.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>While false, a load stops at progress 0.9 and its scene is not built.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>The scene (set when a load completes).</summary>
+    public Scene? Scene { get; internal set; }
+
+    public event Action<SceneOperation>? Completed;
+
+    internal int RequestedFrame;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal void Complete()
+    {
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}

@@ -1,0 +1,226 @@
+namespace Engine;
+
+/// <summary>
+/// Scenes are registered by name (and optionally a build index) with a builder that creates their objects.
+/// Loads are additive and complete at the earliest on the frame after they were asked; unloads destroy the
+/// scene's objects, except those moved to the persistent scene.
+/// </summary>
+public static class SceneManager
+{
+    private sealed record Registration(string Name, int BuildIndex, Action<Scene> Build);
+
+    private static readonly Dictionary<string, Registration> byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, Registration> byIndex = [];
+    private static readonly List<Scene> loaded = [];
+    private static readonly List<SceneOperation> pending = [];
+    private static Scene? persistent;
+    private static Scene? active;
+    private static Scene? building;
+
+    static SceneManager() => EngineRuntime.RegisterReset(ResetState);
+
+    /// <summary>Raised when a scene has been built and added.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised when a scene has been unloaded.</summary>
+    public static event Action<Scene>? SceneUnloaded;
+
+    public static int SceneCount => loaded.Count;
+
+    public static Scene GetSceneAt(int index) => loaded[index];
+
+    public static IReadOnlyList<Scene> LoadedScenes => loaded;
+
+    private static void ResetState()
+    {
+        byName.Clear();
+        byIndex.Clear();
+        loaded.Clear();
+        pending.Clear();
+        persistent = null;
+        active = null;
+        building = null;
+        SceneLoaded = null;
+        SceneUnloaded = null;
+    }
+
+    /// <summary>Registers a scene. A build index below 0 means the scene is reached by name only.</summary>
+    public static void Register(string name, int buildIndex, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var reg = new Registration(name, buildIndex, build);
+        byName[name] = reg;
+        if (buildIndex >= 0) byIndex[buildIndex] = reg;
+    }
+
+    public static bool IsRegistered(string name) => byName.ContainsKey(name);
+
+    public static bool IsRegistered(int buildIndex) => byIndex.ContainsKey(buildIndex);
+
+    public static int RegisteredCount => byName.Count;
+
+    public static string? NameOfBuildIndex(int buildIndex) => byIndex.TryGetValue(buildIndex, out var r) ? r.Name : null;
+
+    public static Scene GetActiveScene() => active ??= CreateDefaultScene();
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded) return false;
+        active = scene;
+        return true;
+    }
+
+    public static Scene? GetSceneByName(string name) => loaded.Find(s => s.Name == name);
+
+    public static Scene? GetSceneByBuildIndex(int index) => loaded.Find(s => s.BuildIndex == index);
+
+    /// <summary>Starts loading a registered scene on top of the loaded ones.</summary>
+    public static SceneOperation LoadSceneAsync(string name) =>
+        byName.TryGetValue(name, out var reg) ? Queue(reg) : throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+
+    public static SceneOperation LoadSceneAsync(int buildIndex) =>
+        byIndex.TryGetValue(buildIndex, out var reg) ? Queue(reg) : throw new ArgumentException($"no scene has build index {buildIndex}", nameof(buildIndex));
+
+    /// <summary>Builds a registered scene now, on top of the loaded ones, and makes it active if none is.</summary>
+    public static Scene LoadScene(string name) =>
+        byName.TryGetValue(name, out var reg) ? Build(reg) : throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+
+    public static Scene LoadScene(int buildIndex) =>
+        byIndex.TryGetValue(buildIndex, out var reg) ? Build(reg) : throw new ArgumentException($"no scene has build index {buildIndex}", nameof(buildIndex));
+
+    /// <summary>Unloads a loaded scene in the background (on the next frame). Returns null when it is not loaded.</summary>
+    public static SceneOperation? UnloadSceneAsync(string name)
+    {
+        var scene = GetSceneByName(name);
+        return scene is null ? null : UnloadSceneAsync(scene);
+    }
+
+    public static SceneOperation? UnloadSceneAsync(int buildIndex)
+    {
+        var scene = GetSceneByBuildIndex(buildIndex);
+        return scene is null ? null : UnloadSceneAsync(scene);
+    }
+
+    public static SceneOperation? UnloadSceneAsync(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == persistent) return null;
+        if (pending.Exists(p => p.IsUnload && p.Scene == scene)) return pending.Find(p => p.IsUnload && p.Scene == scene);
+        var op = new SceneOperation(scene.Name, unload: true) { Scene = scene, RequestedFrame = Time.FrameCount };
+        pending.Add(op);
+        return op;
+    }
+
+    private static SceneOperation Queue(Registration reg)
+    {
+        var op = new SceneOperation(reg.Name, unload: false) { RequestedFrame = Time.FrameCount };
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Advances pending operations; the host calls this once per frame, before the updates.</summary>
+    internal static void ProcessOperations()
+    {
+        if (pending.Count == 0) return;
+        var ops = pending.ToArray();
+        foreach (var op in ops)
+        {
+            if (op.RequestedFrame >= Time.FrameCount) continue;
+            if (op.IsUnload)
+            {
+                pending.Remove(op);
+                Unload(op.Scene!);
+                op.Complete();
+                continue;
+            }
+            if (!op.AllowSceneActivation)
+            {
+                op.Progress = 0.9f;
+                continue;
+            }
+            pending.Remove(op);
+            op.Scene = Build(byName[op.SceneName]);
+            op.Complete();
+        }
+    }
+
+    private static Scene Build(Registration reg)
+    {
+        var scene = new Scene(reg.Name, reg.BuildIndex) { IsLoaded = true };
+        loaded.Add(scene);
+        if (active is null || (active.Name == DefaultSceneName && active.RootCount == 0 && active.BuildIndex < 0)) active = scene;
+        var previous = building;
+        building = scene;
+        World.BeginBuild();
+        try
+        {
+            reg.Build(scene);
+        }
+        finally
+        {
+            building = previous;
+            World.EndBuild();
+        }
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    private static void Unload(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray()) World.DestroyNow(root);
+        scene.roots.Clear();
+        scene.IsLoaded = false;
+        loaded.Remove(scene);
+        if (active == scene) active = loaded.Find(s => s != persistent);
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    private const string DefaultSceneName = "Untitled";
+
+    private static Scene CreateDefaultScene()
+    {
+        var scene = new Scene(DefaultSceneName, -1) { IsLoaded = true };
+        loaded.Add(scene);
+        return scene;
+    }
+
+    internal static Scene SceneForNewObjects() => building ?? GetActiveScene();
+
+    internal static void MoveToPersistent(SceneObject root)
+    {
+        if (root.Transform.Parent is not null) return;
+        persistent ??= CreatePersistent();
+        if (root.Scene == persistent) return;
+        root.Scene.RemoveRoot(root);
+        persistent.AddRoot(root);
+        Transform.SetSceneRecursive(root.Transform, persistent);
+    }
+
+    private static Scene CreatePersistent()
+    {
+        var scene = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
+        return scene;
+    }
+
+    internal static IEnumerable<Scene> LoadedScenesWithPersistent()
+    {
+        for (var i = 0; i < loaded.Count; i++) yield return loaded[i];
+        if (persistent is not null) yield return persistent;
+    }
+
+    /// <summary>Builds objects into a scene outside any load (for tests and tools); Awake runs when the action returns.</summary>
+    public static void BuildInto(Scene scene, Action build)
+    {
+        var previous = building;
+        building = scene;
+        World.BeginBuild();
+        try
+        {
+            build();
+        }
+        finally
+        {
+            building = previous;
+            World.EndBuild();
+        }
+    }
+}
