@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace DisasterGame;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class GameOptions
+{
+    public string? DataDir { get; private set; }
+    public bool ResetProgress { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public int Levels { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int ScreenshotFrame { get; private set; } = -1;
+    public int? Seed { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    public bool Debug { get; private set; }
+    public string? CheckLevels { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: dotnet run --project src/DisasterGame -- [options]
+
+          --data-dir DIR          where progress is kept (default: the user's data directory)
+          --reset-progress        start over: forget the stored level, score and unlocks
+          --autoplay              a built-in pilot steers and presses the buttons
+          --headless              no window; with --autoplay the game runs as fast as it can
+          --frames N              stop after N frames
+          --levels N              stop after N finished levels
+          --screenshot FILE       save what the window shows as a PNG file
+          --screenshot-frame K    the frame of the screenshot (default: the last frame)
+          --seed N                fix the random seeds, so a run can be repeated
+          --window WxH            window size in pixels (default 540x960)
+          --debug                 turn on the debug build features (debug buttons, log console)
+          --check-levels DIR      check the level files in DIR and exit
+          --help                  show this text
+        Keys: drag or arrows/A-D steer, Esc quits, F12 saves a screenshot, M mutes the sound.
+        """;
+
+    /// <summary>Parses the arguments; on a wrong option or value returns null and says what is wrong.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"{a} needs a value");
+                return args[++i];
+            }
+            int Count(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new OptionException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--reset-progress": o.ResetProgress = true; break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = Count(1); break;
+                    case "--levels": o.Levels = Count(1); break;
+                    case "--screenshot": o.Screenshot = Value(); break;
+                    case "--screenshot-frame": o.ScreenshotFrame = Count(1); break;
+                    case "--seed":
+                        var s = Value();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            throw new OptionException($"--seed needs a whole number, not '{s}'");
+                        o.Seed = seed;
+                        break;
+                    case "--window":
+                        var w = Value();
+                        var parts = w.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ww)
+                            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wh)
+                            || ww < 200 || wh < 200 || ww > 8192 || wh > 8192)
+                            throw new OptionException($"--window needs a size like 540x960 (200 to 8192 each), not '{w}'");
+                        o.WindowWidth = ww;
+                        o.WindowHeight = wh;
+                        break;
+                    case "--debug": o.Debug = true; break;
+                    case "--check-levels": o.CheckLevels = Value(); break;
+                    case "--help" or "-h": o.Help = true; break;
+                    default: throw new OptionException($"unknown option '{a}'");
+                }
+            }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.ScreenshotFrame > 0 && o.Screenshot is null)
+        {
+            error = "--screenshot-frame needs --screenshot FILE";
+            return null;
+        }
+        if (o.Headless && !o.Autoplay && o.Frames == 0 && o.Levels == 0)
+        {
+            error = "--headless without --autoplay, --frames or --levels would never end";
+            return null;
+        }
+        return o;
+    }
+
+    private sealed class OptionException(string message) : Exception(message);
+}

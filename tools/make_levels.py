@@ -1,0 +1,73 @@
+import json, math, random
+themes = ["Meadow","Beach","Desert","Tundra","Autumn","Dusk","Jungle","Canyon","Glacier","Ember"]
+seg_colors = ["#3BA3FF","#35C8E0","#34D399","#A3E635","#FACC15","#FB923C","#F97316","#EF4444","#E11D48","#A21CAF"]
+def ceil10(v): return -(-v//10)
+for i in range(1, 11):
+    rnd = random.Random(1000 + i)
+    length = 240 + 18 * i
+    amp = 4 + 2.2 * i
+    period = 38 - i
+    phase = rnd.uniform(0, 6.28)
+    nodes = []
+    z = 0.0
+    while z <= length + 0.1:
+        x = 0.0 if z < 15 else amp * math.sin((z - 15) / period + phase) - amp * math.sin(phase)
+        nodes.append([round(x, 2), 0, round(z, 2)])
+        z += 12
+    width = 10 if i < 6 else 9
+    half = width / 2
+    boss_at = length - 6 - 4 * 10 - 8
+    L = 1
+    containers, obstacles, scenery = [], [], []
+    boss_target = 25 + 14 * (i - 1)
+    goal = boss_target / 0.8
+    d = 14.0
+    row = 0
+    def sz(v): return "small" if v < 8 else "medium" if v < 25 else "large" if v < 70 else "huge"
+    while d < boss_at - 10:
+        lanes = [-3.0, 0.0, 3.0] if width >= 10 else [-2.6, 0.0, 2.6]
+        rnd.shuffle(lanes)
+        n = 2 if rnd.random() < 0.6 else 3
+        frac = min(1.0, (d + 8) / (boss_at - 10))
+        target = 1 + (goal - 1) * frac ** 1.25
+        need = max(1, int(round(target - L)))
+        lv = min(L, max(1, need * 10 - rnd.randint(0, 9)))
+        lv = max(1, min(L, lv))
+        containers.append({"at": round(d, 1), "offset": lanes[0], "level": lv, "size": sz(lv)})
+        L = L + -(-lv // 10)
+        for lane in lanes[1:n]:
+            if rnd.random() < 0.35 + 0.04 * i:
+                big = min(200, L + rnd.randint(2, 4 + L // 3))
+                containers.append({"at": round(d + rnd.uniform(-1, 1), 1), "offset": lane, "level": big, "size": sz(big)})
+            else:
+                lv2 = max(1, L // 8 - rnd.randint(0, 2))
+                containers.append({"at": round(d + rnd.uniform(-1, 1), 1), "offset": lane, "level": lv2, "size": sz(lv2)})
+        row += 1
+        if i >= 2 and row % max(2, 7 - i // 2) == 0 and d + 7 < boss_at - 10:
+            od = d + 5
+            off = rnd.choice([-half + 1.5, half - 1.5, 0.0])
+            obstacles.append({"at": round(od, 1), "offset": off, "type": rnd.choice(["barrier", "spikes"]), "width": 3})
+            d += 4
+        d += 7.5 - min(2.0, i * 0.15)
+    # greedy reachable
+    g = 1
+    for c in sorted(containers, key=lambda c: c["at"]):
+        if g >= c["level"]:
+            g += ceil10(c["level"])
+    boss = max(22, min(190, g, int(L * (0.7 + 0.02 * i))))
+    for k in range(0, int(length), 9):
+        for side in (-1, 1):
+            if rnd.random() < 0.55:
+                scenery.append({"at": k + rnd.uniform(0, 6), "offset": round(side * (half + rnd.uniform(3, 14)), 1),
+                                "type": rnd.choice(["tree", "tree", "rock", "bush", "lamp", "house"]), "scale": round(rnd.uniform(0.8, 1.8), 2)})
+    for s in scenery: s["at"] = round(s["at"], 1)
+    level = {
+        "name": f"Level {i}", "theme": themes[i - 1], "pathWidth": width, "path": nodes,
+        "containers": containers, "obstacles": obstacles,
+        "boss": {"at": round(boss_at, 1), "level": boss},
+        "finish": {"segmentLength": 4, "segments": [{"color": seg_colors[k], "text": f"x{k+1}"} for k in range(10)]},
+        "scenery": scenery,
+    }
+    with open(f"src/DisasterGame/content/levels/level{i:02d}.json", "w") as f:
+        json.dump(level, f, indent=1)
+    print(i, "len", length, "pickups", len(containers), "greedy", g, "boss", boss, "obstacles", len(obstacles))
