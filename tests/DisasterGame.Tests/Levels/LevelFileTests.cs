@@ -1,0 +1,110 @@
+using DisasterGame;
+using DisasterGame.Levels;
+
+namespace DisasterGame.Tests.Levels;
+
+public class LevelFileTests
+{
+    private static readonly LevelRules Rules = GameLauncher.Rules;
+
+    private static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    [Fact]
+    public void EveryShippedLevelPassesTheChecker()
+    {
+        var faults = LevelFile.CheckDirectory(ShippedDirectory, Rules, out var count);
+        Assert.True(count >= 10, $"expected at least ten shipped levels, found {count}");
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void ShippedLevelsRiseInDifficulty()
+    {
+        var levels = Directory.GetFiles(ShippedDirectory, "*.json").Order(StringComparer.Ordinal).Select(f => LevelFile.Load(f, Rules)).ToList();
+        for (var i = 1; i < levels.Count; i++)
+            Assert.True(levels[i].Boss.Level > levels[i - 1].Boss.Level, $"{levels[i].FileName} boss is not above the one before");
+        Assert.Equal(levels.Count, levels.Select(l => l.Theme).Distinct().Count());
+    }
+
+    private const string Good = """
+        {
+          "name": "t", "theme": "Meadow", "pathWidth": 10,
+          "path": [[0,0,0],[0,0,60],[0,0,120]],
+          "containers": [CONTAINERS],
+          "boss": {"at": 60, "level": BOSS},
+          "finish": {"segments": [SEGMENTS]}
+        }
+        """;
+
+    private static string Level(string containers, int boss = 21, string segments = """{"color": "#ff0000", "text": "x1"}""") =>
+        Good.Replace("CONTAINERS", containers).Replace("BOSS", boss.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("SEGMENTS", segments);
+
+    /// <summary>Enough level-matched pickups to reach level 30 from level 1.</summary>
+    private static string Ladder()
+    {
+        var items = new List<string>();
+        var l = 1;
+        var at = 2f;
+        while (l < 30)
+        {
+            items.Add($$"""{"at": {{at.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "offset": 0, "level": {{l}}}""");
+            l += (int)MathF.Ceiling(l / 10f);
+            at += 1.5f;
+        }
+        return string.Join(",", items);
+    }
+
+    [Fact]
+    public void AWellFormedLevelLoadsWhole()
+    {
+        var level = LevelFile.Parse("ok.json", Level(Ladder()), Rules);
+        Assert.Equal("Meadow", level.Theme);
+        Assert.Equal(3, level.Path.Count);
+        Assert.Single(level.Finish.Segments);
+        Assert.True(LevelFile.BestReachableLevel(level, Rules) >= 30);
+    }
+
+    public static TheoryData<string, string, string> BrokenFiles => new()
+    {
+        { "{ \"name\": ", "line", "not valid JSON" },
+        { Level(Ladder()).Replace("\"theme\": \"Meadow\",", ""), "theme", "is missing" },
+        { Level(Ladder(), boss: 150), "boss.level", "cannot be beaten" },
+        { Level(Ladder() + ",{\"at\": 10, \"offset\": 7, \"level\": 1}"), "containers[", "outside the corridor" },
+        { Level(Ladder(), segments: ""), "finish.segments", "at least one segment" },
+        { Level(Ladder(), boss: 20), "boss.level", "above the levels of one finish degree" },
+        { Level(Ladder()).Replace("\"pathWidth\": 10", "\"pathWidth\": \"wide\""), "pathWidth", "must be a number" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"colour\": 3}"), "containers[0].colour", "not a known field" },
+        { Level(Ladder(), segments: """{"color": "red", "text": "x1"}"""), "finish.segments[0].color", "not a colour" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenFileNamesTheFileThePlaceAndTheFault(string json, string place, string fault)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse("broken.json", json, Rules));
+        Assert.StartsWith("broken.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(place, e.Place, StringComparison.Ordinal);
+        Assert.Contains(fault, e.Fault, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void CheckDirectoryReportsEachBadFileAndKeepsGoing()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "a.json"), Level(Ladder()));
+            File.WriteAllText(Path.Combine(dir, "b.json"), "[]");
+            File.WriteAllText(Path.Combine(dir, "c.json"), Level(Ladder(), segments: ""));
+            var faults = LevelFile.CheckDirectory(dir, Rules, out var count);
+            Assert.Equal(3, count);
+            Assert.Equal(2, faults.Count);
+            Assert.StartsWith("b.json: level: must be an object", faults[0], StringComparison.Ordinal);
+            Assert.StartsWith("c.json: finish.segments", faults[1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
