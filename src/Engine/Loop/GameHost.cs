@@ -80,6 +80,7 @@ public sealed class GameHost
         Time.InFixedStep = false;
         Time.DeltaTime = scaled;
 
+        Input.BeginFrame();
         InputDispatch?.Invoke();
 
         World.ProcessStarts();

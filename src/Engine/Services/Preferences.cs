@@ -1,24 +1,392 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Engine;
 
-// Signatures of the preferences store; the implementation replaces these bodies.
+/// <summary>
+/// Small persistent key/value store for settings and progress (ints, floats, strings).
+/// <para>After a reset the store lives in memory only. <see cref="UseFile"/> binds it to one JSON file and loads it.
+/// Changes are written by themselves shortly after they happen (<see cref="Tick"/>, driven by the host's clock)
+/// and when the host shuts down.</para>
+/// <para>File layout: <c>{"version": 1, "values": {"key": {"type": "int"|"float"|"string", "value": ...}}}</c>.
+/// Floats also carry their raw bits (<c>"bits"</c>) so every value, including NaN payloads and negative zero,
+/// comes back bit for bit; <c>"value"</c> holds the round-trip text for readers of the file.</para>
+/// <para>Saving is atomic: a temporary file in the same directory is written, flushed to disk and renamed over
+/// the old file. A file that cannot be understood is moved aside (never overwritten or deleted) and the store
+/// starts empty.</para>
+/// </summary>
 public static class Preferences
 {
-    private static readonly Dictionary<string, object> values = [];
+    /// <summary>How long after the first unsaved change the store writes itself (seconds of host time).</summary>
+    public const double AutoSaveDelay = 0.5;
 
+    /// <summary>After a failed save, how long the automatic save waits before it tries again.</summary>
+    public const double RetryDelay = 5.0;
+
+    private const int FormatVersion = 1;
+
+    private static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private static bool dirty;
+    private static double dirtySince;
+    private static double lastFailureTime = double.NegativeInfinity;
+    private static bool saveBlocked;
+
+    static Preferences() => EngineRuntime.RegisterReset(ResetState);
+
+    /// <summary>The file the store is bound to; null for the in-memory store.</summary>
     public static string? FilePath { get; private set; }
 
-    public static void UseFile(string path) => FilePath = path;
-    public static void UseMemory() => FilePath = null;
-    public static int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public static void SetInt(string key, int value) => values[key] = value;
-    public static float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public static void SetFloat(string key, float value) => values[key] = value;
-    public static string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public static void SetString(string key, string value) => values[key] = value;
-    public static bool HasKey(string key) => values.ContainsKey(key);
-    public static void DeleteKey(string key) => values.Remove(key);
-    public static void DeleteAll() => values.Clear();
-    public static void Save() { }
-    internal static void Tick() { }
-    internal static void SaveIfChanged() { }
+    /// <summary>Whether there are changes not yet written to the file.</summary>
+    public static bool HasUnsavedChanges => dirty;
+
+    /// <summary>Whether the most recent save attempt failed (the values are still in memory).</summary>
+    public static bool LastSaveFailed { get; private set; }
+
+    /// <summary>Where an unreadable file was moved to when it was last loaded; null if nothing was moved.</summary>
+    public static string? LastCorruptFileMovedTo { get; private set; }
+
+    /// <summary>Number of successful writes of the file since the last reset (for diagnostics and tests).</summary>
+    public static int SaveCount { get; private set; }
+
+    /// <summary>All keys currently stored, in no particular order.</summary>
+    public static IReadOnlyCollection<string> Keys => values.Keys;
+
+    /// <summary>
+    /// Binds the store to a JSON file and loads it, replacing the values in memory. A missing file gives an empty
+    /// store; an unreadable one is moved aside with a warning.
+    /// </summary>
+    public static void UseFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = Path.GetFullPath(path);
+        values.Clear();
+        dirty = false;
+        saveBlocked = false;
+        LastSaveFailed = false;
+        LastCorruptFileMovedTo = null;
+        lastFailureTime = double.NegativeInfinity;
+        Load(FilePath);
+    }
+
+    /// <summary>Unbinds the store from any file and empties it.</summary>
+    public static void UseMemory()
+    {
+        FilePath = null;
+        values.Clear();
+        dirty = false;
+        saveBlocked = false;
+        LastSaveFailed = false;
+        LastCorruptFileMovedTo = null;
+        lastFailureTime = double.NegativeInfinity;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old is int i && i == value) return;
+        values[key] = value;
+        MarkDirty();
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old is float f && BitConverter.SingleToUInt32Bits(f) == BitConverter.SingleToUInt32Bits(value)) return;
+        values[key] = value;
+        MarkDirty();
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (values.TryGetValue(key, out var old) && old is string s && string.Equals(s, value, StringComparison.Ordinal)) return;
+        values[key] = value;
+        MarkDirty();
+    }
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key)) MarkDirty();
+    }
+
+    public static void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Writes the values to the bound file now (nothing to do for the in-memory store). A failure is logged as
+    /// an error and leaves the values in memory; <see cref="LastSaveFailed"/> tells the caller.
+    /// </summary>
+    public static void Save()
+    {
+        if (FilePath is null)
+        {
+            dirty = false;
+            return;
+        }
+        if (saveBlocked)
+        {
+            LastSaveFailed = true;
+            lastFailureTime = Time.RealtimeSinceStartup;
+            Log.Error($"Preferences: not saving to '{FilePath}': the existing file could not be read or moved aside and is left as it is");
+            return;
+        }
+        try
+        {
+            WriteAtomically(FilePath, Serialize());
+            dirty = false;
+            LastSaveFailed = false;
+            SaveCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            LastSaveFailed = true;
+            lastFailureTime = Time.RealtimeSinceStartup;
+            Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+        }
+    }
+
+    /// <summary>Called by the host at the end of every frame: writes changes once they are old enough.</summary>
+    internal static void Tick()
+    {
+        if (!dirty || FilePath is null) return;
+        var now = Time.RealtimeSinceStartup;
+        // A new host restarts the clock; never wait for a moment that already lies in the old clock's future.
+        if (now < dirtySince) dirtySince = now;
+        if (now < lastFailureTime) lastFailureTime = now;
+        if (now - dirtySince < AutoSaveDelay) return;
+        if (LastSaveFailed && now - lastFailureTime < RetryDelay) return;
+        try
+        {
+            Save();
+        }
+        catch (Exception e)
+        {
+            // The frame loop must survive anything a save can do.
+            LastSaveFailed = true;
+            lastFailureTime = now;
+            Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+        }
+    }
+
+    /// <summary>Called by the host on shutdown: writes pending changes, never throws.</summary>
+    internal static void SaveIfChanged()
+    {
+        if (!dirty || FilePath is null) return;
+        try
+        {
+            Save();
+        }
+        catch (Exception e)
+        {
+            LastSaveFailed = true;
+            Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+        }
+    }
+
+    private static void MarkDirty()
+    {
+        if (!dirty) dirtySince = Time.RealtimeSinceStartup;
+        dirty = true;
+    }
+
+    private static void ResetState()
+    {
+        UseMemory();
+        SaveCount = 0;
+    }
+
+    // ---- file format ----
+
+    private static byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i:
+                        w.WriteString("type", "int");
+                        w.WriteNumber("value", i);
+                        break;
+                    case float f:
+                        w.WriteString("type", "float");
+                        if (float.IsFinite(f)) w.WriteNumber("value", f);
+                        else w.WriteString("value", f.ToString("R", CultureInfo.InvariantCulture));
+                        w.WriteNumber("bits", BitConverter.SingleToUInt32Bits(f));
+                        break;
+                    case string s:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", s);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the temporary file is never read back.
+        }
+    }
+
+    private static void Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file may well be fine; it just cannot be opened now. Writing over it could lose it, so saving
+            // stays off for this file until it is bound again.
+            saveBlocked = true;
+            Log.Error($"Preferences: could not read '{path}' ({e.Message}); starting empty and leaving the file untouched");
+            return;
+        }
+
+        Dictionary<string, object> loaded;
+        try
+        {
+            loaded = Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
+        {
+            MoveAside(path, e.Message);
+            return;
+        }
+        foreach (var (k, v) in loaded) values[k] = v;
+    }
+
+    private static Dictionary<string, object> Parse(byte[] bytes)
+    {
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+            throw new FormatException("there is no \"values\" object");
+        foreach (var entry in map.EnumerateObject())
+        {
+            var e = entry.Value;
+            if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"entry '{entry.Name}' is not an object");
+            if (!e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+                throw new FormatException($"entry '{entry.Name}' has no type");
+            if (!e.TryGetProperty("value", out var value)) throw new FormatException($"entry '{entry.Name}' has no value");
+            result[entry.Name] = type.GetString() switch
+            {
+                "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)
+                    ? i
+                    : throw new FormatException($"entry '{entry.Name}' is not a 32-bit integer"),
+                "float" => ReadFloat(entry.Name, e, value),
+                "string" => value.ValueKind == JsonValueKind.String
+                    ? value.GetString()!
+                    : throw new FormatException($"entry '{entry.Name}' is not a string"),
+                var other => throw new FormatException($"entry '{entry.Name}' has the unknown type '{other}'"),
+            };
+        }
+        return result;
+    }
+
+    private static float ReadFloat(string key, JsonElement entry, JsonElement value)
+    {
+        if (entry.TryGetProperty("bits", out var bits))
+        {
+            if (bits.ValueKind != JsonValueKind.Number || !bits.TryGetUInt32(out var raw))
+                throw new FormatException($"entry '{key}' has bad float bits");
+            return BitConverter.UInt32BitsToSingle(raw);
+        }
+        // Hand-written files may give only the number (or the text of a non-finite one).
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        if (value.ValueKind == JsonValueKind.String
+            && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+            return parsed;
+        throw new FormatException($"entry '{key}' is not a float");
+    }
+
+    private static void MoveAside(string path, string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            LastCorruptFileMovedTo = target;
+            Log.Warning($"Preferences: '{path}' could not be read ({reason}); moved it to '{target}' and starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            saveBlocked = true;
+            Log.Warning($"Preferences: '{path}' could not be read ({reason}) nor moved aside ({e.Message}); starting empty and leaving the file untouched");
+        }
+    }
 }

@@ -1,0 +1,332 @@
+using System.Text;
+
+namespace Engine.Tests.Services;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly GameHost host = new();
+
+    public PreferencesTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.WriteToConsole = false;
+    }
+
+    private string PrefsPath => Path.Combine(dir, "preferences.json");
+
+    public void Dispose()
+    {
+        Preferences.UseMemory();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Writes the store, forgets it, and loads the file again as a fresh host would.</summary>
+    private void SaveAndReload()
+    {
+        Preferences.Save();
+        Assert.False(Preferences.LastSaveFailed);
+        _ = new GameHost();
+        Assert.Empty(Preferences.Keys);
+        Preferences.UseFile(PrefsPath);
+    }
+
+    public static TheoryData<uint> FloatBits => new()
+    {
+        BitConverter.SingleToUInt32Bits(1.5f),
+        BitConverter.SingleToUInt32Bits(0.1f),
+        BitConverter.SingleToUInt32Bits(-123456.789f),
+        BitConverter.SingleToUInt32Bits(float.MaxValue),
+        BitConverter.SingleToUInt32Bits(float.Epsilon),     // smallest subnormal
+        0x0040_0001u,                                        // another subnormal
+        0x8000_0000u,                                        // negative zero
+        BitConverter.SingleToUInt32Bits(float.PositiveInfinity),
+        BitConverter.SingleToUInt32Bits(float.NegativeInfinity),
+        0x7FC0_0000u,                                        // quiet NaN
+        0xFFC1_2345u,                                        // NaN with sign and payload
+    };
+
+    [Theory]
+    [MemberData(nameof(FloatBits))]
+    public void Floats_come_back_bit_for_bit(uint bits)
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetFloat("f", BitConverter.UInt32BitsToSingle(bits));
+        SaveAndReload();
+        Assert.True(Preferences.HasKey("f"));
+        Assert.Equal(bits, BitConverter.SingleToUInt32Bits(Preferences.GetFloat("f", 42f)));
+    }
+
+    public static TheoryData<string, string> OddStrings => new()
+    {
+        { "plain", "hello" },
+        { "with \"quotes\" and \\ slashes", "say \"hi\"\\n not a newline" },
+        { "line\nbreak\r\ttab", "first\nsecond\r\nthird\t\0nul" },
+        { "ünïcødé ключ 鍵 🔑", "emoji 🎮 and RTL עברית" },
+        { "", "empty key" },
+        { "  spaces  ", "" },
+        { "{\"values\":{}}", "json-looking key" },
+        { "values", "a key named like the map" },
+        { "lone \uD800 surrogate", "lone \uDC00 low" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddStrings))]
+    public void Strings_and_keys_with_any_characters_round_trip(string key, string value)
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetString(key, value);
+        Preferences.SetInt(key + "#int", -7);
+        SaveAndReload();
+        Assert.Equal(value, Preferences.GetString(key, "missing"));
+        Assert.Equal(-7, Preferences.GetInt(key + "#int", 0));
+        Assert.Equal(2, Preferences.Keys.Count);
+    }
+
+    [Fact]
+    public void Ints_round_trip_including_extremes()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("min", int.MinValue);
+        Preferences.SetInt("max", int.MaxValue);
+        Preferences.SetInt("zero", 0);
+        SaveAndReload();
+        Assert.Equal(int.MinValue, Preferences.GetInt("min", 1));
+        Assert.Equal(int.MaxValue, Preferences.GetInt("max", 1));
+        Assert.Equal(0, Preferences.GetInt("zero", 1));
+    }
+
+    [Fact]
+    public void Missing_keys_and_other_types_give_the_default()
+    {
+        Preferences.SetInt("i", 5);
+        Preferences.SetFloat("f", 2.5f);
+        Preferences.SetString("s", "text");
+
+        Assert.Equal(9, Preferences.GetInt("nope", 9));
+        Assert.Equal(9, Preferences.GetInt("f", 9));
+        Assert.Equal(9, Preferences.GetInt("s", 9));
+        Assert.Equal(1.25f, Preferences.GetFloat("i", 1.25f));
+        Assert.Equal(1.25f, Preferences.GetFloat("s", 1.25f));
+        Assert.Equal("def", Preferences.GetString("i", "def"));
+        Assert.Equal("def", Preferences.GetString("f", "def"));
+        Assert.Equal(5, Preferences.GetInt("i", 9));
+
+        // A key changes type when set with another type.
+        Preferences.SetString("i", "now a string");
+        Assert.Equal(9, Preferences.GetInt("i", 9));
+        Assert.Equal("now a string", Preferences.GetString("i"));
+    }
+
+    [Fact]
+    public void Delete_key_and_delete_all_remove_values_and_persist()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("a", 1);
+        Preferences.SetInt("b", 2);
+        Preferences.SetInt("c", 3);
+        Preferences.DeleteKey("a");
+        Assert.False(Preferences.HasKey("a"));
+        SaveAndReload();
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Equal(2, Preferences.GetInt("b"));
+
+        Preferences.DeleteAll();
+        Assert.False(Preferences.HasKey("b"));
+        SaveAndReload();
+        Assert.Empty(Preferences.Keys);
+    }
+
+    [Fact]
+    public void Saving_is_atomic_and_leaves_only_the_file()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("n", 1);
+        Preferences.Save();
+        Preferences.SetInt("n", 2);
+        Preferences.Save();
+
+        Assert.Equal([PrefsPath], Directory.GetFiles(dir));
+        var text = File.ReadAllText(PrefsPath);
+        Assert.Contains("\"values\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"type\": \"int\"", text, StringComparison.Ordinal);
+        Assert.Equal(2, Preferences.SaveCount);
+    }
+
+    [Fact]
+    public void The_directory_is_created_when_missing()
+    {
+        var nested = Path.Combine(dir, "a", "b", "prefs.json");
+        Preferences.UseFile(nested);
+        Preferences.SetString("k", "v");
+        Preferences.Save();
+        Assert.True(File.Exists(nested));
+    }
+
+    public static TheoryData<string> BadFiles => new()
+    {
+        "",
+        "{ this is not json",
+        "[1, 2, 3]",
+        "{\"version\": 1}",
+        "{\"values\": []}",
+        "{\"values\": {\"k\": 5}}",
+        "{\"values\": {\"k\": {\"type\": \"int\"}}}",
+        "{\"values\": {\"k\": {\"type\": \"int\", \"value\": \"five\"}}}",
+        "{\"values\": {\"k\": {\"type\": \"int\", \"value\": 1.5}}}",
+        "{\"values\": {\"k\": {\"type\": \"int\", \"value\": 99999999999}}}",
+        "{\"values\": {\"k\": {\"type\": \"bool\", \"value\": true}}}",
+        "{\"values\": {\"k\": {\"type\": \"string\", \"value\": 3}}}",
+        "{\"values\": {\"k\": {\"type\": \"float\", \"value\": 1, \"bits\": -1}}}",
+        "{\"values\": {\"good\": {\"type\": \"int\", \"value\": 1}, \"bad\": {\"type\": \"float\", \"value\": true}}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
+    {
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(PrefsPath, bytes);
+
+        Preferences.UseFile(PrefsPath);
+
+        Assert.Empty(Preferences.Keys);
+        Assert.False(File.Exists(PrefsPath));
+        var moved = Assert.Single(Directory.GetFiles(dir));
+        Assert.StartsWith(PrefsPath + ".corrupt-", moved, StringComparison.Ordinal);
+        Assert.Equal(moved, Preferences.LastCorruptFileMovedTo);
+        Assert.Equal(bytes, File.ReadAllBytes(moved));
+        Assert.Contains(Log.History, e => e.Level == LogLevel.Warning && e.Message.Contains(PrefsPath, StringComparison.Ordinal));
+
+        // The store works on, and writing it leaves the moved file alone.
+        Preferences.SetInt("fresh", 1);
+        Preferences.Save();
+        Assert.Equal(bytes, File.ReadAllBytes(moved));
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+    }
+
+    [Fact]
+    public void A_second_bad_file_does_not_replace_the_first_one_moved_aside()
+    {
+        File.WriteAllText(PrefsPath, "first bad");
+        Preferences.UseFile(PrefsPath);
+        File.WriteAllText(PrefsPath, "second bad");
+        Preferences.UseFile(PrefsPath);
+
+        var contents = Directory.GetFiles(dir).Select(File.ReadAllText).OrderBy(s => s, StringComparer.Ordinal).ToArray();
+        Assert.Equal(["first bad", "second bad"], contents);
+    }
+
+    [Fact]
+    public void A_hand_written_float_without_bits_is_read()
+    {
+        File.WriteAllText(PrefsPath, "{\"values\": {\"speed\": {\"type\": \"float\", \"value\": 2.75}, \"inf\": {\"type\": \"float\", \"value\": \"-Infinity\"}}}");
+        Preferences.UseFile(PrefsPath);
+        Assert.Equal(2.75f, Preferences.GetFloat("speed"));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("inf"));
+        Assert.True(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void Changes_are_saved_by_themselves_within_about_a_second_of_host_time()
+    {
+        Preferences.UseFile(PrefsPath);
+        host.Step(0.1f);
+        Preferences.SetInt("score", 12);
+        host.Step(0.1f);
+        Assert.False(File.Exists(PrefsPath));
+        Assert.True(Preferences.HasUnsavedChanges);
+
+        host.Run(1f, 0.1f);
+
+        Assert.True(File.Exists(PrefsPath));
+        Assert.False(Preferences.HasUnsavedChanges);
+        Assert.Equal(1, Preferences.SaveCount);
+        host.Run(2f, 0.1f);
+        Assert.Equal(1, Preferences.SaveCount); // nothing changed: nothing written
+
+        _ = new GameHost();
+        Preferences.UseFile(PrefsPath);
+        Assert.Equal(12, Preferences.GetInt("score"));
+    }
+
+    [Fact]
+    public void Setting_the_same_value_again_is_not_a_change()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetFloat("f", -0f);
+        Preferences.SetString("s", "x");
+        Preferences.Save();
+        Preferences.SetFloat("f", -0f);
+        Preferences.SetString("s", "x");
+        Assert.False(Preferences.HasUnsavedChanges);
+        Preferences.SetFloat("f", 0f); // positive zero is another value
+        Assert.True(Preferences.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Shutdown_saves_pending_changes()
+    {
+        Preferences.UseFile(PrefsPath);
+        host.Step(0.016f);
+        Preferences.SetString("name", "player");
+        host.Shutdown();
+
+        Assert.True(File.Exists(PrefsPath));
+        _ = new GameHost();
+        Preferences.UseFile(PrefsPath);
+        Assert.Equal("player", Preferences.GetString("name"));
+    }
+
+    [Fact]
+    public void A_save_failure_is_logged_keeps_the_values_and_never_throws_out_of_the_frame()
+    {
+        // A regular file where the directory should be makes every write fail, whoever runs the test.
+        var blocker = Path.Combine(dir, "not-a-dir");
+        File.WriteAllText(blocker, "x");
+        var path = Path.Combine(blocker, "preferences.json");
+        Preferences.UseFile(path);
+        Preferences.SetInt("kept", 3);
+
+        host.Run(2f, 0.1f);
+        host.Shutdown();
+
+        Assert.True(Preferences.LastSaveFailed);
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.Equal(3, Preferences.GetInt("kept"));
+        Assert.Contains(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains(path, StringComparison.Ordinal));
+        Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void A_failed_save_is_retried_later_and_then_succeeds()
+    {
+        var sub = Path.Combine(dir, "later");
+        File.WriteAllText(sub, "in the way");
+        Preferences.UseFile(Path.Combine(sub, "p.json"));
+        Preferences.SetInt("v", 1);
+        host.Run(1f, 0.1f);
+        Assert.True(Preferences.LastSaveFailed);
+        var errors = Log.History.Count(e => e.Level == LogLevel.Error);
+
+        host.Run(1f, 0.1f);
+        Assert.Equal(errors, Log.History.Count(e => e.Level == LogLevel.Error)); // no error on every frame
+
+        File.Delete(sub);
+        host.Run(RetryWindow, 0.1f);
+        Assert.False(Preferences.LastSaveFailed);
+        Assert.True(File.Exists(Path.Combine(sub, "p.json")));
+    }
+
+    private static float RetryWindow => (float)Preferences.RetryDelay + 1f;
+
+    [Fact]
+    public void A_new_host_resets_to_an_empty_memory_store()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("x", 1);
+        _ = new GameHost();
+        Assert.Null(Preferences.FilePath);
+        Assert.False(Preferences.HasKey("x"));
+    }
+}
