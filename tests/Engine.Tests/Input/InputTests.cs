@@ -1,8 +1,7 @@
 using System.Numerics;
 
-namespace Engine.Tests.Input;
+namespace Engine.Tests.InputModel;
 
-using Input = Engine.Input;
 
 public sealed class InputTests
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.ServiceTests;
 
 public sealed class PreferencesTests : IDisposable
 {
