@@ -237,7 +237,10 @@ public static class Preferences
             w.WriteStartObject("values");
             foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                w.WriteStartObject(key);
+                // JSON text cannot hold unpaired surrogates; such keys and strings also go as UTF-16 code units.
+                var keyIsText = IsWellFormed(key);
+                w.WriteStartObject(keyIsText ? key : "\u0000utf16:" + ToHex(key));
+                if (!keyIsText) w.WriteString("key16", ToHex(key));
                 switch (value)
                 {
                     case int i:
@@ -253,6 +256,7 @@ public static class Preferences
                     case string s:
                         w.WriteString("type", "string");
                         w.WriteString("value", s);
+                        if (!IsWellFormed(s)) w.WriteString("value16", ToHex(s));
                         break;
                 }
                 w.WriteEndObject();
@@ -341,15 +345,16 @@ public static class Preferences
             if (!e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
                 throw new FormatException($"entry '{entry.Name}' has no type");
             if (!e.TryGetProperty("value", out var value)) throw new FormatException($"entry '{entry.Name}' has no value");
-            result[entry.Name] = type.GetString() switch
+            var key = e.TryGetProperty("key16", out var key16) ? FromHex(entry.Name, key16) : entry.Name;
+            result[key] = type.GetString() switch
             {
                 "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)
                     ? i
                     : throw new FormatException($"entry '{entry.Name}' is not a 32-bit integer"),
                 "float" => ReadFloat(entry.Name, e, value),
-                "string" => value.ValueKind == JsonValueKind.String
-                    ? value.GetString()!
-                    : throw new FormatException($"entry '{entry.Name}' is not a string"),
+                "string" => value.ValueKind != JsonValueKind.String
+                    ? throw new FormatException($"entry '{entry.Name}' is not a string")
+                    : e.TryGetProperty("value16", out var value16) ? FromHex(entry.Name, value16) : value.GetString()!,
                 var other => throw new FormatException($"entry '{entry.Name}' has the unknown type '{other}'"),
             };
         }
@@ -370,6 +375,40 @@ public static class Preferences
             && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
             return parsed;
         throw new FormatException($"entry '{key}' is not a float");
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else return false;
+        }
+        return true;
+    }
+
+    private static string ToHex(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length * 4);
+        foreach (var c in text) sb.Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    private static string FromHex(string entryName, JsonElement element)
+    {
+        var hex = element.ValueKind == JsonValueKind.String ? element.GetString()! : "";
+        if (element.ValueKind != JsonValueKind.String || hex.Length % 4 != 0)
+            throw new FormatException($"entry '{entryName}' has bad UTF-16 text");
+        var chars = new char[hex.Length / 4];
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (!ushort.TryParse(hex.AsSpan(i * 4, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
+                throw new FormatException($"entry '{entryName}' has bad UTF-16 text");
+            chars[i] = (char)unit;
+        }
+        return new string(chars);
     }
 
     private static void MoveAside(string path, string reason)

@@ -67,7 +67,6 @@ public sealed class PreferencesTests : IDisposable
         { "  spaces  ", "" },
         { "{\"values\":{}}", "json-looking key" },
         { "values", "a key named like the map" },
-        { "lone \uD800 surrogate", "lone \uDC00 low" },
     };
 
     [Theory]
@@ -81,6 +80,18 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(value, Preferences.GetString(key, "missing"));
         Assert.Equal(-7, Preferences.GetInt(key + "#int", 0));
         Assert.Equal(2, Preferences.Keys.Count);
+    }
+
+    [Fact]
+    public void Keys_and_strings_with_lone_surrogates_round_trip()
+    {
+        var key = "lone" + '\uD800' + "high";
+        var value = "lone" + '\uDC00' + "low";
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetString(key, value);
+        SaveAndReload();
+        Assert.Equal(value, Preferences.GetString(key, "missing"));
+        Assert.Equal('\uDC00', Preferences.GetString(key)[4]);
     }
 
     [Fact]
