@@ -1,0 +1,210 @@
+using System.Collections;
+using Engine;
+
+namespace Hypercasual.Core;
+
+/// <summary>
+/// Owns the skins and the active skin. The skin of a level follows its number (<see cref="LevelsPerSkin"/>
+/// consecutive levels share a skin; the list wraps around), and every change of the active skin is blended in
+/// over <see cref="LerpTime"/> seconds of game time, with a new blended skin published each frame.
+/// </summary>
+public sealed class SkinsManager : Behaviour
+{
+    public enum SkinChangeProcessType
+    {
+        Incremental = 0,
+        Random = 1,
+        Decremental = 2,
+    }
+
+    private static SkinsManager? s_instance;
+
+    private Skin? activeSkin;
+    public Dictionary<string, Material> SharedMaterialsDictionary = [];
+    private int selectedSkinIndex;
+    private List<Skin> skins = [];
+    private float lerpTime;
+    private Routine? skinLerpProcess;
+    private int levelsPerSkin = 1;
+    private SkinsTagManager? skinsTagManager;
+
+    static SkinsManager() => EngineRuntime.RegisterReset(() => s_instance = null);
+
+    public SkinsManager()
+    {
+        // Both events hold a no-op handler, so raising them never finds an empty list.
+        OnActiveSkinChange.Subscribe(static _ => { });
+        OnLerpingSkinChange.Subscribe(static _ => { });
+    }
+
+    public static SkinsManager? Instance
+    {
+        get
+        {
+            if (s_instance is null) s_instance = FindFirstObjectOfType<SkinsManager>();
+            return s_instance;
+        }
+    }
+
+    /// <summary>The tag manager new skins are filled from, when a live skins manager has one.</summary>
+    internal static SkinsTagManager? CurrentSkinsTagManager
+    {
+        get
+        {
+            var manager = Instance;
+            return manager.IsAlive() ? manager.skinsTagManager : null;
+        }
+    }
+
+    /// <summary>Raised after every change of the active skin, with the new active skin.</summary>
+    public GameEvent<Skin> OnActiveSkinChange { get; } = new();
+
+    /// <summary>Raised with every blended skin while a change is blended in.</summary>
+    public GameEvent<Skin> OnLerpingSkinChange { get; } = new();
+
+    public Skin? ActiveSkin => activeSkin;
+
+    /// <summary>The latest blended skin (a new skin each frame of a blend).</summary>
+    public Skin? LerpingSkin { get; private set; }
+
+    /// <summary>The skins in order. Writing replaces the list and selects its first skin.</summary>
+    public List<Skin> Skins
+    {
+        get => skins;
+        set
+        {
+            skins = value ?? [];
+            ChangeSkin(0);
+        }
+    }
+
+    /// <summary>Authored duration of a blend, in seconds of game time.</summary>
+    public float LerpTime
+    {
+        get => lerpTime;
+        set => lerpTime = value;
+    }
+
+    /// <summary>
+    /// Consecutive levels that share one skin; values below 1 are stored as 1. Writing does not re-choose the
+    /// active skin.
+    /// </summary>
+    public int LevelsPerSkin
+    {
+        get => levelsPerSkin;
+        set => levelsPerSkin = Math.Max(1, value);
+    }
+
+    /// <summary>The authored tag manager that new skins are filled from.</summary>
+    public SkinsTagManager? SkinsTagManager
+    {
+        get => skinsTagManager;
+        set => skinsTagManager = value;
+    }
+
+    /// <summary>Position in <see cref="Skins"/> of the skin last chosen by index.</summary>
+    public int SelectedSkinIndex => selectedSkinIndex;
+
+    /// <summary>Authoring: the skin that is active before the first change (the first change blends from it).</summary>
+    public void SetStartingSkin(Skin? skin) => activeSkin = skin;
+
+    /// <summary>((level − 1) div levels per skin) mod skin count; 0 when there are no skins.</summary>
+    public int GetSkinIndexForLevel(int level)
+    {
+        if (skins.Count == 0) return 0;
+        var block = (level - 1) / Math.Max(1, levelsPerSkin);
+        return PositiveModulo(block, skins.Count);
+    }
+
+    /// <summary>The skin of a level number; with no skins, the active skin (possibly none).</summary>
+    public Skin? GetSkinForLevel(int level) => skins.Count == 0 ? activeSkin : skins[GetSkinIndexForLevel(level)];
+
+    public void ChangeSkin(int index)
+    {
+        if (skins.Count == 0) return;
+        selectedSkinIndex = PositiveModulo(index, skins.Count);
+        ChangeSkin(skins[selectedSkinIndex], lerpTime);
+    }
+
+    public void ChangeSkin(SkinChangeProcessType skinChangeProcessType)
+    {
+        var count = skins.Count;
+        if (count == 0) return;
+        switch (skinChangeProcessType)
+        {
+            case SkinChangeProcessType.Incremental:
+                selectedSkinIndex++;
+                ChangeSkin(PositiveModulo(selectedSkinIndex, count));
+                break;
+            case SkinChangeProcessType.Decremental:
+                selectedSkinIndex--;
+                ChangeSkin(PositiveModulo(count + selectedSkinIndex, count));
+                break;
+            case SkinChangeProcessType.Random:
+                ChangeSkin(GameRandom.Range(0, count));
+                break;
+        }
+    }
+
+    public void ChangeSkin(Skin skin) => ChangeSkin(skin, lerpTime);
+
+    /// <summary>
+    /// Makes the skin active and blends from the previous one over lerpTime seconds (no blend when there was no
+    /// previous skin), then raises <see cref="OnActiveSkinChange"/>. A blend in progress is dropped; the new one starts
+    /// from the previous active skin. A null skin is ignored.
+    /// </summary>
+    public void ChangeSkin(Skin skin, float lerpTime)
+    {
+        if (skin is null) return;
+        var previous = activeSkin;
+        activeSkin = skin;
+        if (previous is not null)
+        {
+            if (skinLerpProcess is not null) StopRoutine(skinLerpProcess);
+            skinLerpProcess = null;
+            if (IsActiveAndEnabled) skinLerpProcess = StartRoutine(SkinLerpProcess(previous, lerpTime));
+            else PublishBlend(previous, 1f); // no frames to blend over: show where the blend would end
+        }
+        OnActiveSkinChange.Invoke(skin);
+    }
+
+    protected override void Start()
+    {
+        if (skins.Count == 0) return;
+        ChangeSkin(GetSkinIndexForLevel(1));
+    }
+
+    private IEnumerator SkinLerpProcess(Skin previousSkin, float lerpTime)
+    {
+        if (!(lerpTime > 0f))
+        {
+            PublishBlend(previousSkin, 1f);
+            yield break;
+        }
+        var progress = 0f;
+        PublishBlend(previousSkin, progress);
+        yield return null;
+        while (true)
+        {
+            progress += Time.DeltaTime / lerpTime;
+            PublishBlend(previousSkin, progress);
+            if (progress >= 1f) yield break;
+            yield return null;
+        }
+    }
+
+    // The target is read at every step, so it is always the skin active now.
+    private void PublishBlend(Skin previousSkin, float progress)
+    {
+        if (activeSkin is null) return;
+        var blended = Skin.Lerp(previousSkin, activeSkin, progress);
+        LerpingSkin = blended;
+        OnLerpingSkinChange.Invoke(blended);
+    }
+
+    private static int PositiveModulo(int value, int count)
+    {
+        var r = value % count;
+        return r < 0 ? r + count : r;
+    }
+}
