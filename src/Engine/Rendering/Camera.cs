@@ -11,7 +11,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> enabledCameras = [];
-    private static Vector2 screenSize = DefaultScreenSize;
+    private static Vector2? screenSizeOverride;
 
     static Camera() => EngineRuntime.RegisterReset(ResetState);
 
@@ -36,14 +36,16 @@ public sealed class Camera : Behaviour
     public static IReadOnlyList<Camera> AllCameras => enabledCameras;
 
     /// <summary>
-    /// The size in pixels of the surface cameras draw to. The window backend (or a test) sets it; until then it is
-    /// the default portrait window.
+    /// The size in pixels of the surface cameras draw to: the input model's screen size, unless a size was set
+    /// here (for a test or an off-screen target); <see cref="UseInputScreenSize"/> drops that.
     /// </summary>
     public static Vector2 ScreenSize
     {
-        get => screenSize;
-        set => screenSize = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
+        get => screenSizeOverride ?? new Vector2(MathF.Max(1, Input.ScreenWidth), MathF.Max(1, Input.ScreenHeight));
+        set => screenSizeOverride = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
     }
+
+    public static void UseInputScreenSize() => screenSizeOverride = null;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
@@ -144,6 +146,6 @@ public sealed class Camera : Behaviour
     private static void ResetState()
     {
         enabledCameras.Clear();
-        screenSize = DefaultScreenSize;
+        screenSizeOverride = null;
     }
 }

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Reflection;
+using Engine.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs a game host in a desktop window: opens the window, feeds it real frame times, draws the world, the UI and
+/// the service overlays each frame, handles Esc (quit), F12 (screenshot into the data directory), a fixed number of
+/// frames and a scripted screenshot, and shuts the host down when the window closes.
+/// </summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 2;
+    public const int ExitWindowFailed = 3;
+
+    private static SceneRenderer? renderer;
+
+    /// <summary>The renderer of the open window (none before the window opened).</summary>
+    public static SceneRenderer? Renderer => renderer;
+
+    /// <summary>Whether the window of this process is open.</summary>
+    public static bool WindowOpen { get; private set; }
+
+    /// <summary>Runs until the window closes, Esc is pressed, the host asks to quit or the frame count is reached.</summary>
+    public static int Run(GameHost host, DesktopOptions options, Action? afterWindowOpened = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Validate(out var error))
+        {
+            Console.Error.WriteLine($"error: {error}");
+            return ExitWindowFailed;
+        }
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"cannot open the window: {reason}");
+            return ExitNoDisplay;
+        }
+        if (!OpenWindow(options))
+        {
+            Console.Error.WriteLine("cannot open the window: the graphics driver refused to create it");
+            return ExitWindowFailed;
+        }
+        try
+        {
+            afterWindowOpened?.Invoke();
+            return RunFrames(host, options);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the window and loads the renderer. One window per process.</summary>
+    internal static bool OpenWindow(DesktopOptions options)
+    {
+        if (WindowOpen) return true;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(160, 240);
+        // Esc is handled in the loop so that it goes through the host's shutdown like a window close.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowOpen = true;
+        renderer = new SceneRenderer();
+        renderer.Load();
+        return true;
+    }
+
+    internal static void CloseWindow()
+    {
+        if (!WindowOpen) return;
+        renderer?.Dispose();
+        renderer = null;
+        Raylib.CloseWindow();
+        WindowOpen = false;
+    }
+
+    /// <summary>The frame loop on an open window; returns the exit code.</summary>
+    internal static int RunFrames(GameHost host, DesktopOptions options)
+    {
+        var hooks = BackendHooks.Find();
+        var targetFps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        Raylib.SetTargetFPS(targetFps);
+        var appliedFps = targetFps;
+        var r = renderer!;
+        host.Render = () =>
+        {
+            r.Draw();
+            hooks.DrawUi?.Invoke();
+            hooks.DrawOverlays?.Invoke();
+        };
+
+        var screenshotFrame = options.ScreenshotPath is null ? -1 : options.EffectiveScreenshotFrame;
+        var frame = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var exitCode = ExitOk;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || host.QuitRequested) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+
+                var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+                if (fps != appliedFps)
+                {
+                    Raylib.SetTargetFPS(fps);
+                    appliedFps = fps;
+                }
+
+                UpdateScreenSize();
+                // Mouse and keyboard into the engine's input model (the input mapping of this backend).
+                hooks.UpdateInput?.Invoke();
+
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = frame == 0 ? 1f / fps : (float)(now - last);
+                last = now;
+
+                Raylib.BeginDrawing();
+                host.Step(dt);
+                Rlgl.DrawRenderBatchActive();
+                frame++;
+                if (frame == screenshotFrame && !SaveScreenshot(options.ScreenshotPath!)) exitCode = ExitWindowFailed;
+                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NewScreenshotPath());
+                Raylib.EndDrawing();
+
+                if (options.Frames > 0 && frame >= options.Frames) break;
+            }
+        }
+        finally
+        {
+            host.Shutdown();
+            host.Render = null;
+        }
+        return exitCode;
+    }
+
+    private static void UpdateScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w != Input.ScreenWidth || h != Input.ScreenHeight)
+        {
+            var scale = Raylib.GetWindowScaleDPI().X;
+            InputFeed.SetScreen(w, h, 96f * (scale > 0f ? scale : 1f));
+        }
+    }
+
+    /// <summary>Saves what the window shows now (call after the frame is drawn, before it is presented).</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"screenshot not saved: cannot create the folder of {full}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full))
+            {
+                Log.Info($"screenshot saved: {full}");
+                return true;
+            }
+            Console.Error.WriteLine($"screenshot not saved: cannot write {full}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string NewScreenshotPath() =>
+        Path.Combine(Application.DataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    /// <summary>
+    /// The per-frame entry points of the input mapping, the UI drawing and the service overlays of this backend,
+    /// found by name so the window loop runs with whichever of them exist.
+    /// </summary>
+    private sealed class BackendHooks
+    {
+        public Action? UpdateInput;
+        public Action? DrawUi;
+        public Action? DrawOverlays;
+
+        public static BackendHooks Find() => new()
+        {
+            UpdateInput = Static("DesktopInput", "Update"),
+            DrawUi = Static("UiRenderer", "Draw"),
+            DrawOverlays = Static("DesktopServices", "DrawOverlays"),
+        };
+
+        private static Action? Static(string typeName, string method)
+        {
+            var asm = typeof(DesktopApp).Assembly;
+            var type = asm.GetType("Engine.Desktop." + typeName)
+                ?? asm.GetTypes().FirstOrDefault(t => t.Name == typeName && t.Namespace?.StartsWith("Engine", StringComparison.Ordinal) == true);
+            var m = type?.GetMethod(method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
+            return m is null ? null : (Action)Delegate.CreateDelegate(typeof(Action), m);
+        }
+    }
+}

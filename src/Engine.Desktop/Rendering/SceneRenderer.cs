@@ -1,0 +1,529 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's render model with raylib: background, lit instanced meshes (one draw call per mesh kind and
+/// pass), camera-facing sprites, particles, trails, then world labels flat on the screen.
+/// <para>Our world is left-handed (x right, y up, z forward). The camera's own view and projection matrices map it
+/// straight to OpenGL's clip space (with x to the right), which mirrors every triangle's winding compared with a
+/// right-handed setup, so the mesh pass culls front-wound faces instead of back-wound ones.</para>
+/// Needs an open window. Nothing is allocated per frame once the buffers have grown to the scene's size.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RlQuads = 7;
+    private const int RlFloat = 0x1406;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly MeshBatch[] batches = new MeshBatch[(int)PrimitiveMesh.Quad + 1];
+    private Shader litShader;
+    private bool litShaderValid;
+    private Raylib_cs.Material fallbackMaterial;
+    private SpriteTextures? sprites;
+    private int locViewProjection, locLightDirection, locLightColor, locAmbient, locCameraPosition, locFogColor, locFogParams;
+    private SortItem[] sortItems = new SortItem[256];
+    private bool loaded;
+
+    /// <summary>Whether the lit shader compiled; if not, meshes are drawn flat with raylib's default shader.</summary>
+    public bool LitShaderAvailable => litShaderValid;
+
+    /// <summary>Mesh instances drawn in the last frame (after culling).</summary>
+    public int LastMeshInstances { get; private set; }
+
+    /// <summary>Draw calls the mesh pass issued in the last frame.</summary>
+    public int LastMeshDrawCalls { get; private set; }
+
+    public int LastLabels { get; private set; }
+
+    /// <summary>Loads shaders, meshes and sprite textures. Call once after the window opened.</summary>
+    public void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        litShader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        litShaderValid = litShader.Id != 0 && litShader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(litShader);
+        if (litShaderValid)
+        {
+            locViewProjection = Raylib.GetShaderLocation(litShader, "viewProjection");
+            locLightDirection = Raylib.GetShaderLocation(litShader, "lightDirection");
+            locLightColor = Raylib.GetShaderLocation(litShader, "lightColor");
+            locAmbient = Raylib.GetShaderLocation(litShader, "ambientColor");
+            locCameraPosition = Raylib.GetShaderLocation(litShader, "cameraPosition");
+            locFogColor = Raylib.GetShaderLocation(litShader, "fogColor");
+            locFogParams = Raylib.GetShaderLocation(litShader, "fogParams");
+        }
+        else
+        {
+            Log.Warning("lit shader failed to compile; meshes are drawn unlit");
+        }
+        fallbackMaterial = Raylib.LoadMaterialDefault();
+
+        for (var i = 0; i < batches.Length; i++) batches[i] = new MeshBatch(PrimitiveMeshes.Create((PrimitiveMesh)i));
+        if (litShaderValid)
+            foreach (var b in batches) b.EnsureCapacity(256);
+        sprites = new SpriteTextures();
+    }
+
+    /// <summary>Draws the world as the main camera sees it; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        if (!loaded) Load();
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            return;
+        }
+        Raylib.ClearBackground(camera.BackgroundColor.WithAlpha(1f).ToRaylib());
+
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix;
+        var cameraPosition = camera.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection.ToRaylib());
+        Rlgl.SetMatrixModelView(view.ToRaylib());
+
+        DrawMeshes(camera, view, cameraPosition);
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawTrails(camera, cameraPosition);
+        DrawSprites(camera, view, cameraPosition);
+        DrawParticles(camera, cameraPosition);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        Raylib.EndMode3D();
+
+        DrawLabels(camera, view);
+    }
+
+    // ----- meshes -----
+
+    private void DrawMeshes(Camera camera, Matrix4x4 view, Vector3 cameraPosition)
+    {
+        foreach (var b in batches) b.Reset();
+        var list = RenderRegistry.MeshRenderers.AsSpan();
+        var tanY = MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad * 0.5f);
+        var tanX = tanY * camera.Aspect;
+        var cosY = 1f / MathF.Sqrt(1f + tanY * tanY);
+        var cosX = 1f / MathF.Sqrt(1f + tanX * tanX);
+        var near = camera.NearClip;
+        var far = camera.FarClip;
+        var instances = 0;
+
+        for (var i = 0; i < list.Length; i++)
+        {
+            var r = list[i];
+            if (!r.Visible) continue;
+            var color = r.BaseColor;
+            if (color.A <= 0f) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+
+            // Bounding-sphere test against the view frustum.
+            var radius = 0.87f * MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+            var c = Vector3.Transform(model.Translation, view);
+            if (c.Z < near - radius || c.Z > far + radius) continue;
+            if (MathF.Abs(c.X) * cosX - c.Z * tanX * cosX > radius) continue;
+            if (MathF.Abs(c.Y) * cosY - c.Z * tanY * cosY > radius) continue;
+
+            var emission = r.EmissionColor;
+            var unlit = r.SharedMaterial is { ShaderName: Material.UnlitShader } ? 1f : 0f;
+            var data = new InstanceData
+            {
+                Model = model,
+                Color = new Vector4(color.R, color.G, color.B, color.A),
+                Emission = new Vector4(emission.R, emission.G, emission.B, unlit),
+            };
+            batches[(int)r.Mesh].Add(data, color.A < 0.999f);
+            instances++;
+        }
+        LastMeshInstances = instances;
+
+        var calls = 0;
+        if (litShaderValid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(litShader.Id);
+            SetFrameUniforms(camera, cameraPosition);
+            Rlgl.SetCullFace(CullFront);
+            foreach (var b in batches) calls += b.Draw(transparent: false);
+            Rlgl.DisableDepthMask();
+            foreach (var b in batches) calls += b.Draw(transparent: true);
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+        else
+        {
+            Rlgl.SetCullFace(CullFront);
+            foreach (var b in batches) calls += b.DrawFallback(fallbackMaterial, cameraPosition);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullBack);
+        }
+        LastMeshDrawCalls = calls;
+    }
+
+    private void SetFrameUniforms(Camera camera, Vector3 cameraPosition)
+    {
+        Rlgl.SetUniformMatrix(locViewProjection, (camera.ViewMatrix * camera.ProjectionMatrix).ToRaylib());
+        var light = RenderRegistry.MainLight;
+        var direction = light is null ? new Vector3(0f, -1f, 0f) : Vector3.Normalize(light.Direction);
+        var lightColor = light is null ? Vector3.Zero : light.Color.Rgb() * light.Intensity;
+        var ambient = RenderSettings.AmbientColor.Rgb();
+        var fogColor = RenderSettings.FogColor.Rgb();
+        var fog = new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f);
+        SetVec3(locLightDirection, direction);
+        SetVec3(locLightColor, lightColor);
+        SetVec3(locAmbient, ambient);
+        SetVec3(locCameraPosition, cameraPosition);
+        SetVec3(locFogColor, fogColor);
+        SetVec3(locFogParams, fog);
+    }
+
+    private static void SetVec3(int location, Vector3 value)
+    {
+        if (location < 0) return;
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    // ----- sprites, particles, trails (raylib's immediate mode with the default shader) -----
+
+    private void DrawSprites(Camera camera, Matrix4x4 view, Vector3 cameraPosition)
+    {
+        var list = RenderRegistry.SpriteRenderers.AsSpan();
+        if (list.Length == 0) return;
+        var n = 0;
+        EnsureSort(list.Length);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var s = list[i];
+            if (!s.Visible || s.Sprite is null) continue;
+            var depth = Vector3.Transform(s.Transform.Position, view).Z;
+            if (depth < camera.NearClip) continue;
+            sortItems[n++] = new SortItem(depth - s.SortingOrder * 1e-3f, i);
+        }
+        Array.Sort(sortItems, 0, n, SortItem.FarFirst);
+
+        var camRotation = camera.Transform.Rotation;
+        var camRight = Vector3.Transform(Vector3.UnitX, camRotation);
+        var camUp = Vector3.Transform(Vector3.UnitY, camRotation);
+        for (var k = 0; k < n; k++)
+        {
+            var s = list[sortItems[k].Index];
+            var t = s.Transform;
+            var scale = t.LossyScale;
+            var size = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            Vector3 right, up;
+            if (s.Billboard)
+            {
+                right = camRight;
+                up = camUp;
+            }
+            else
+            {
+                right = t.Right;
+                up = t.Up;
+            }
+            var sprite = s.Sprite!;
+            var pivot = sprite.Pivot;
+            var center = t.Position + right * ((0.5f - pivot.X) * size.X) + up * ((0.5f - pivot.Y) * size.Y);
+            var tint = s.Color * s.EffectiveColor(Material.BaseColorId);
+            tint = RenderSettings.ApplyFog(tint, Vector3.Distance(center, cameraPosition));
+            Quad(sprites!.Get(sprite).Id, center, right * (size.X * 0.5f), up * (size.Y * 0.5f), tint.ToRaylib());
+        }
+    }
+
+    private void DrawParticles(Camera camera, Vector3 cameraPosition)
+    {
+        var list = RenderRegistry.ParticleSystems.AsSpan();
+        if (list.Length == 0) return;
+        var camRotation = camera.Transform.Rotation;
+        var camRight = Vector3.Transform(Vector3.UnitX, camRotation);
+        var camUp = Vector3.Transform(Vector3.UnitY, camRotation);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var ps = list[i];
+            var particles = ps.Particles;
+            if (particles.Length == 0) continue;
+            var texture = sprites!.Get(ps.Sprite).Id;
+            for (var k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                if (p.Color.A <= 0f || p.Size <= 0f) continue;
+                var half = p.Size * 0.5f;
+                var color = RenderSettings.ApplyFog(p.Color, Vector3.Distance(p.Position, cameraPosition));
+                Quad(texture, p.Position, camRight * half, camUp * half, color.ToRaylib());
+            }
+        }
+    }
+
+    private void DrawTrails(Camera camera, Vector3 cameraPosition)
+    {
+        var list = RenderRegistry.TrailRenderers.AsSpan();
+        if (list.Length == 0) return;
+        _ = camera;
+        Rlgl.SetTexture(0);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var trail = list[i];
+            if (!trail.Visible || trail.PointCount == 0) continue;
+            var tint = trail.EffectiveColor(Material.BaseColorId);
+            var count = trail.PointCount;
+            var headPosition = trail.Transform.Position;
+            // Walk from the head (the transform) back to the oldest point.
+            var previous = headPosition;
+            var previousAge = 0f;
+            for (var k = count - 1; k >= 0; k--)
+            {
+                var point = trail.GetPoint(k);
+                var position = point.Position;
+                if (Vector3.DistanceSquared(position, previous) < 1e-10f) continue;
+                var age = trail.NormalizedAge(point);
+                var segment = position - previous;
+                var toEye = cameraPosition - (position + previous) * 0.5f;
+                var side = Vector3.Cross(segment, toEye);
+                var len = side.Length();
+                if (len < 1e-6f) continue;
+                side /= len;
+                var a0 = side * (trail.WidthAt(previousAge) * 0.5f);
+                var a1 = side * (trail.WidthAt(age) * 0.5f);
+                var c0 = Tint(trail.ColorGradient.Evaluate(previousAge) * tint, previous, cameraPosition);
+                var c1 = Tint(trail.ColorGradient.Evaluate(age) * tint, position, cameraPosition);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(RlQuads);
+                Vertex(previous - a0, c0, 0f, 0f);
+                Vertex(position - a1, c1, 0f, 1f);
+                Vertex(position + a1, c1, 1f, 1f);
+                Vertex(previous + a0, c0, 1f, 0f);
+                Rlgl.End();
+                previous = position;
+                previousAge = age;
+            }
+        }
+    }
+
+    private static RlColor Tint(Color c, Vector3 at, Vector3 eye) => RenderSettings.ApplyFog(c, Vector3.Distance(at, eye)).ToRaylib();
+
+    private static void Quad(uint texture, Vector3 center, Vector3 halfRight, Vector3 halfUp, RlColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlQuads);
+        Vertex(center - halfRight + halfUp, color, 0f, 0f);
+        Vertex(center - halfRight - halfUp, color, 0f, 1f);
+        Vertex(center + halfRight - halfUp, color, 1f, 1f);
+        Vertex(center + halfRight + halfUp, color, 1f, 0f);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, RlColor c, float u, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ----- world labels (2D, after the 3D pass) -----
+
+    private void DrawLabels(Camera camera, Matrix4x4 view)
+    {
+        var list = RenderRegistry.WorldTexts.AsSpan();
+        LastLabels = 0;
+        if (list.Length == 0) return;
+        EnsureSort(list.Length);
+        var n = 0;
+        var near = camera.NearClip;
+        for (var i = 0; i < list.Length; i++)
+        {
+            var w = list[i];
+            if (w.Alpha <= 0f || (string.IsNullOrEmpty(w.Text) && w.Background is null)) continue;
+            var depth = Vector3.Transform(w.Transform.Position, view).Z;
+            if (depth < near || depth > camera.FarClip) continue;
+            if (w.MaxDistance > 0f && depth > w.MaxDistance) continue;
+            sortItems[n++] = new SortItem(depth, i);
+        }
+        Array.Sort(sortItems, 0, n, SortItem.FarFirst);
+
+        var screenHeight = Camera.ScreenSize.Y;
+        var cameraPosition = camera.Transform.Position;
+        for (var k = 0; k < n; k++)
+        {
+            var w = list[sortItems[k].Index];
+            var position = w.Transform.Position;
+            var screen = camera.WorldToScreenPoint(position);
+            var sizePx = w.ScreenSizeAt(camera, screen.Z);
+            var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)));
+            if (fade <= 0.002f) continue;
+            var center = new Vector2(screen.X, screenHeight - screen.Y);
+
+            if (w.Background is { } background)
+            {
+                var h = sizePx * w.BackgroundScale;
+                var dest = new Rectangle(center.X - h * background.Aspect * 0.5f, center.Y - h * 0.5f, h * background.Aspect, h);
+                var texture = sprites!.Get(background);
+                var bg = w.BackgroundColor;
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f,
+                    bg.WithAlpha(bg.A * fade).ToRaylib());
+            }
+
+            if (!string.IsNullOrEmpty(w.Text))
+            {
+                var size = LabelText.Measure(w.Text, sizePx);
+                var topLeft = new Vector2(MathF.Round(center.X - size.X * 0.5f), MathF.Round(center.Y - size.Y * 0.5f));
+                var outline = w.OutlineColor;
+                LabelText.Draw(w.Text, topLeft, sizePx, w.Color.WithAlpha(w.Color.A * fade), outline.WithAlpha(outline.A * fade),
+                    MathF.Max(1f, w.OutlineWidth * sizePx));
+            }
+            LastLabels++;
+        }
+    }
+
+    private void EnsureSort(int n)
+    {
+        if (sortItems.Length < n) sortItems = new SortItem[Math.Max(n, sortItems.Length * 2)];
+    }
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        loaded = false;
+        foreach (var b in batches) b?.Dispose();
+        sprites?.Dispose();
+        if (litShaderValid) Raylib.UnloadShader(litShader);
+    }
+
+    private readonly record struct SortItem(float Depth, int Index)
+    {
+        public static readonly IComparer<SortItem> FarFirst = new FarFirstComparer();
+
+        private sealed class FarFirstComparer : IComparer<SortItem>
+        {
+            public int Compare(SortItem a, SortItem b) => b.Depth.CompareTo(a.Depth);
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct InstanceData
+    {
+        public Matrix4x4 Model;
+        public Vector4 Color;
+        public Vector4 Emission;
+    }
+
+    /// <summary>One mesh kind: its instances this frame, split into opaque and transparent, and their GPU buffer.</summary>
+    private sealed class MeshBatch(Mesh mesh) : IDisposable
+    {
+        private static readonly int Stride = sizeof(InstanceData);
+        private InstanceData[] opaque = new InstanceData[64];
+        private InstanceData[] transparent = new InstanceData[16];
+        private int opaqueCount;
+        private int transparentCount;
+        private uint vbo;
+        private int capacity;
+
+        public Mesh Mesh = mesh;
+
+        public void Reset()
+        {
+            opaqueCount = 0;
+            transparentCount = 0;
+        }
+
+        public void Add(in InstanceData data, bool isTransparent)
+        {
+            if (isTransparent)
+            {
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                transparent[transparentCount++] = data;
+            }
+            else
+            {
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                opaque[opaqueCount++] = data;
+            }
+        }
+
+        /// <summary>Makes the instance buffer hold at least n instances and wires it into the mesh's vertex array.</summary>
+        public void EnsureCapacity(int n)
+        {
+            if (n <= capacity) return;
+            var newCapacity = Math.Max(n, capacity * 2);
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            vbo = Rlgl.LoadVertexBuffer(null, newCapacity * Stride, true);
+            capacity = newCapacity;
+
+            Rlgl.EnableVertexArray(Mesh.VaoId);
+            Rlgl.EnableVertexBuffer(vbo);
+            for (var i = 0; i < 4; i++)
+            {
+                var loc = (uint)(LitShaderSource.InstanceModelLocation + i);
+                Rlgl.SetVertexAttribute(loc, 4, RlFloat, false, Stride, i * 16);
+                Rlgl.SetVertexAttributeDivisor(loc, 1);
+                Rlgl.EnableVertexAttribute(loc);
+            }
+            SetInstanceAttribute(LitShaderSource.InstanceColorLocation, 64);
+            SetInstanceAttribute(LitShaderSource.InstanceEmissionLocation, 80);
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexArray();
+        }
+
+        private static void SetInstanceAttribute(int location, int offset)
+        {
+            Rlgl.SetVertexAttribute((uint)location, 4, RlFloat, false, Stride, offset);
+            Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
+
+        /// <summary>Uploads and draws one pass in a single instanced call; returns the number of draw calls.</summary>
+        public int Draw(bool transparent)
+        {
+            var data = transparent ? this.transparent : opaque;
+            var count = transparent ? transparentCount : opaqueCount;
+            if (count == 0) return 0;
+            EnsureCapacity(count);
+            fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(vbo, p, count * Stride, 0);
+            Rlgl.EnableVertexArray(Mesh.VaoId);
+            if (Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.TriangleCount * 3, null, count);
+            else Rlgl.DrawVertexArrayInstanced(0, Mesh.VertexCount, count);
+            return 1;
+        }
+
+        /// <summary>One raylib draw per instance with its default (unlit) shader, for drivers that reject ours.</summary>
+        public int DrawFallback(Raylib_cs.Material material, Vector3 cameraPosition)
+        {
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var data = pass == 0 ? opaque : transparent;
+                var count = pass == 0 ? opaqueCount : transparentCount;
+                for (var i = 0; i < count; i++)
+                {
+                    ref var d = ref data[i];
+                    var c = new Color(d.Color.X, d.Color.Y, d.Color.Z, d.Color.W);
+                    c = RenderSettings.ApplyFog(c, Vector3.Distance(d.Model.Translation, cameraPosition));
+                    material.Maps[0].Color = c.ToRaylib();
+                    Raylib.DrawMesh(Mesh, material, d.Model.ToRaylib());
+                }
+            }
+            return opaqueCount + transparentCount;
+        }
+
+        public void Dispose()
+        {
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            vbo = 0;
+            Raylib.UnloadMesh(Mesh);
+        }
+    }
+}
