@@ -44,7 +44,7 @@ public sealed class GameHost
     public void Step(float dt)
     {
         if (quitDone) return;
-        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
 
         Time.FrameCount++;
         Time.UnscaledDeltaTime = dt;
@@ -98,9 +98,13 @@ public sealed class GameHost
         FrameEnded?.Invoke();
     }
 
-    /// <summary>Steps frames of dt until the game time advanced by seconds (or frames ran out).</summary>
+    /// <summary>
+    /// Steps frames of dt until the real (unscaled) time advanced by seconds, frames ran out or a quit was asked.
+    /// Real time, so a time scale of 0 cannot make it run for ever.
+    /// </summary>
     public void Run(float seconds, float dt = 1f / 60f, int maxFrames = int.MaxValue)
     {
+        if (!(dt > 0f) || float.IsInfinity(dt)) throw new ArgumentOutOfRangeException(nameof(dt), "a run needs a positive frame time");
         var frames = 0;
         var end = Time.UnscaledTime + seconds - 1e-6;
         while (Time.UnscaledTime < end && frames++ < maxFrames && !QuitRequested) Step(dt);
@@ -117,15 +121,26 @@ public sealed class GameHost
         return condition();
     }
 
-    /// <summary>Quits: raises the quit notification, calls every behaviour's quit callback, saves the preferences.</summary>
+    /// <summary>
+    /// Quits: raises the quit notification, calls every behaviour's quit callback, destroys every object
+    /// (OnDisable, then OnDestroy) and saves the preferences, even when a callback fails.
+    /// </summary>
     public void Shutdown()
     {
         if (quitDone) return;
         quitDone = true;
         QuitRequested = true;
         Application.IsQuitting = true;
-        Application.RaiseQuitting();
-        World.QuitAll();
-        Preferences.SaveIfChanged();
+        try
+        {
+            Application.RaiseQuitting();
+            World.QuitAll();
+            // Components store state on deactivation, so the tear-down runs before the last save.
+            World.DestroyAll();
+        }
+        finally
+        {
+            Preferences.SaveIfChanged();
+        }
     }
 }

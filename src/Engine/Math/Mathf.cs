@@ -42,6 +42,8 @@ public static class Mathf
     /// <summary>Critically damped approach of current to target (the classic game-programming smoothing).</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
+        // A frame without time (time scale 0) must not move nor turn the velocity into NaN.
+        if (!(deltaTime > 0f)) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;
         var x = omega * deltaTime;

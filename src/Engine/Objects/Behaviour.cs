@@ -31,6 +31,7 @@ public abstract class Behaviour : Component
     internal readonly Callbacks callbacks;
     internal readonly List<Routine> routines = [];
     internal readonly int[] listIndex = [-1, -1, -1];
+    internal readonly int[] lastPass = [0, 0, 0];
 
     protected Behaviour() => callbacks = callbackCache.GetOrAdd(GetType(), FindCallbacks);
 
@@ -71,7 +72,9 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!enabledCalled)
+        // Awake may start routines: the behaviour is about to be enabled on an active object.
+        var starting = awakened && enabled && Alive && !DestroyPending && SceneObject.ActiveInHierarchy;
+        if (!enabledCalled && !starting)
         {
             Log.Warning($"routine not started: {this} is inactive");
             return Routine.Finished;
@@ -87,11 +90,20 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        for (var i = routines.Count - 1; i >= 0; i--) RoutineScheduler.Stop(routines[i]);
+        for (var i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) RoutineScheduler.Stop(routines[i]);
     }
 
-    /// <summary>Calls the action after delay seconds of game time, unless the behaviour is disabled first.</summary>
-    public Routine Invoke(Action action, float delay) => StartRoutine(RoutineScheduler.Delayed(action, delay));
+    /// <summary>
+    /// Calls the action after delay seconds of game time, unless the behaviour is disabled first. A delay of 0
+    /// still defers the call to the next routine pass, so the caller never re-enters its own code.
+    /// </summary>
+    public Routine Invoke(Action action, float delay)
+    {
+        var routine = StartRoutine(RoutineScheduler.Delayed(action, delay));
+        if (routine.Running) routine.IsInvoke = true;
+        return routine;
+    }
 
     /// <summary>Calls the parameterless method of this name after delay seconds of game time.</summary>
     public Routine Invoke(string methodName, float delay)
@@ -99,16 +111,41 @@ public abstract class Behaviour : Component
         var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"{GetType().Name} has no parameterless method '{methodName}'", nameof(methodName));
         var routine = StartRoutine(RoutineScheduler.Delayed(() => method.Invoke(this, null), delay));
-        routine.Tag = methodName;
+        // The shared "not started" handle must never carry a caller's name.
+        if (routine.Running)
+        {
+            routine.Tag = methodName;
+            routine.IsInvoke = true;
+        }
         return routine;
     }
 
-    public bool IsInvoking(string methodName) => routines.Exists(r => r.Tag == methodName && r.Running);
+    public bool IsInvoking(string methodName)
+    {
+        foreach (var r in routines)
+            if (r.IsInvoke && r.Running && r.Tag == methodName) return true;
+        return false;
+    }
+
+    /// <summary>Whether any delayed call (by name or by action) is pending on this behaviour.</summary>
+    public bool IsInvoking()
+    {
+        foreach (var r in routines)
+            if (r.IsInvoke && r.Running) return true;
+        return false;
+    }
 
     public void CancelInvoke(string methodName)
     {
         for (var i = routines.Count - 1; i >= 0; i--)
-            if (routines[i].Tag == methodName) RoutineScheduler.Stop(routines[i]);
+            if (i < routines.Count && routines[i].IsInvoke && routines[i].Tag == methodName) RoutineScheduler.Stop(routines[i]);
+    }
+
+    /// <summary>Cancels every delayed call of this behaviour; other routines keep running.</summary>
+    public void CancelInvoke()
+    {
+        for (var i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count && routines[i].IsInvoke) RoutineScheduler.Stop(routines[i]);
     }
 
     [Flags]

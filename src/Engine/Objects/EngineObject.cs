@@ -40,7 +40,8 @@ public abstract class EngineObject
     /// <summary>Keeps a root object (and its hierarchy) when its scene unloads.</summary>
     public static void DontDestroyOnLoad(SceneObject obj) => SceneManager.MoveToPersistent(obj.Transform.Root.SceneObject);
 
-    /// <summary>The first active and enabled component of type T in the loaded scenes, in hierarchy order.</summary>
+    /// <summary>The first component of type T on an active object (any object with includeInactive) in the loaded
+    /// scenes and the persistent one, in scene and hierarchy order.</summary>
     public static T? FindFirstObjectOfType<T>(bool includeInactive = false) where T : class => World.FindFirst<T>(includeInactive);
 
     /// <summary>Every component of type T in the loaded scenes.</summary>

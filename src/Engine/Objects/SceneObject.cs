@@ -150,7 +150,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Creates an object with the given components already attached, under an optional parent.</summary>
+    /// <summary>Creates an object under an optional parent, at an optional local position.</summary>
     public static SceneObject Create(string name, Transform? parent = null, Vector3? localPosition = null)
     {
         var obj = new SceneObject(name, parent);

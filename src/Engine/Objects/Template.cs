@@ -41,7 +41,7 @@ public sealed class Template : IEquatable<Template>
     private SceneObject Create(Vector3? position, Quaternion? rotation, Transform? parent, bool worldPlacement)
     {
         World.BeginBuild();
-        SceneObject root;
+        SceneObject? root = null;
         try
         {
             root = new SceneObject(Name);
@@ -57,6 +57,12 @@ public sealed class Template : IEquatable<Template>
                 if (worldPlacement || parent is null) root.Transform.Rotation = r;
                 else root.Transform.LocalRotation = r;
             }
+        }
+        catch
+        {
+            // A half-built instance must not stay in the scene.
+            if (root is not null) World.DestroyNow(root);
+            throw;
         }
         finally
         {

@@ -15,7 +15,6 @@ internal static class World
     private static readonly List<EngineObject> destroyQueue = [];
     private static readonly List<(EngineObject Obj, double Due)> delayedDestroy = [];
     private static readonly List<Behaviour> pendingAwake = [];
-    private static readonly List<Behaviour> scratch = [];
     private static int buildDepth;
 
     static World() => EngineRuntime.RegisterReset(ResetState);
@@ -42,12 +41,38 @@ internal static class World
     internal static void EndBuild()
     {
         if (--buildDepth > 0) return;
-        var list = new List<Behaviour>(pendingAwake);
+        var list = RentList();
+        list.AddRange(pendingAwake);
         pendingAwake.Clear();
-        foreach (var b in list)
+        AwakeAndEnable(list);
+        ReturnList(list);
+    }
+
+    /// <summary>Awake for all first, then OnEnable, so every Awake of a hierarchy sees the others' fields set up.</summary>
+    private static void AwakeAndEnable(List<Behaviour> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
             if (b.Alive && !b.awakened && b.SceneObject.ActiveInHierarchy) CallAwake(b);
-        foreach (var b in list)
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
             if (b.Alive && b.awakened && b.Enabled && !b.enabledCalled && b.SceneObject.ActiveInHierarchy) EnableBehaviour(b);
+        }
+    }
+
+    // Activation can nest (an OnEnable activating another object), so each pass takes its own list from a pool
+    // instead of allocating one per call.
+    private static readonly Stack<List<Behaviour>> listPool = new();
+
+    private static List<Behaviour> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Behaviour>(16);
+
+    private static void ReturnList(List<Behaviour> list)
+    {
+        list.Clear();
+        listPool.Push(list);
     }
 
     internal static bool Building => buildDepth > 0;
@@ -85,30 +110,33 @@ internal static class World
             CollectBehaviours(root, pendingAwake, onlyActive: true);
             return;
         }
-        scratch.Clear();
-        CollectBehaviours(root, scratch, onlyActive: true);
-        var list = scratch.ToArray();
-        foreach (var b in list)
-            if (b.Alive && !b.awakened && b.SceneObject.ActiveInHierarchy) CallAwake(b);
-        foreach (var b in list)
-            if (b.Alive && b.awakened && b.Enabled && !b.enabledCalled && b.SceneObject.ActiveInHierarchy) EnableBehaviour(b);
+        var list = RentList();
+        CollectBehaviours(root, list, onlyActive: true);
+        AwakeAndEnable(list);
+        ReturnList(list);
     }
 
     internal static void Deactivate(SceneObject root)
     {
-        scratch.Clear();
-        CollectBehaviours(root, scratch, onlyActive: false);
-        var list = scratch.ToArray();
-        foreach (var b in list)
+        var list = RentList();
+        CollectBehaviours(root, list, onlyActive: false);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
             if (b.enabledCalled) DisableBehaviour(b);
+            else if (b.routines.Count > 0) b.StopAllRoutines(); // started in Awake, before OnEnable
+        }
+        ReturnList(list);
     }
 
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into, bool onlyActive)
     {
         if (onlyActive && !obj.ActiveSelf) return;
-        foreach (var c in obj.components)
-            if (c is Behaviour b && c.Alive) into.Add(b);
-        foreach (var child in obj.Transform.children) CollectBehaviours(child.SceneObject, into, onlyActive);
+        var components = obj.components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.Alive) into.Add(b);
+        var children = obj.Transform.children;
+        for (var i = 0; i < children.Count; i++) CollectBehaviours(children[i].SceneObject, into, onlyActive);
     }
 
     internal static void EnableBehaviour(Behaviour b)
@@ -126,7 +154,12 @@ internal static class World
 
     internal static void DisableBehaviour(Behaviour b)
     {
-        if (!b.enabledCalled) return;
+        if (!b.enabledCalled)
+        {
+            // Disabled between Awake and OnEnable: routines started in Awake end too.
+            if (b.routines.Count > 0) b.StopAllRoutines();
+            return;
+        }
         b.enabledCalled = false;
         updateList.Remove(b);
         lateList.Remove(b);
@@ -211,7 +244,7 @@ internal static class World
             case Component c:
                 if (c is Behaviour b)
                 {
-                    if (b.enabledCalled) DisableBehaviour(b);
+                    DisableBehaviour(b);
                     if (b.awakened) b.OnDestroy();
                 }
                 c.OnDetachedInternal();
@@ -226,12 +259,15 @@ internal static class World
 
     private static void DestroyTree(SceneObject so)
     {
-        foreach (var c in so.components)
+        // By index: OnDestroy may add components or children, which must not break this walk.
+        var components = so.components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Alive) continue;
             if (c is Behaviour b)
             {
-                if (b.enabledCalled) DisableBehaviour(b);
+                DisableBehaviour(b);
                 if (b.awakened) b.OnDestroy();
             }
             c.OnDetachedInternal();
@@ -251,12 +287,43 @@ internal static class World
             if (b.Alive && b.awakened && (b.callbacks & Behaviour.Callbacks.Quit) != 0) b.OnApplicationQuit();
     }
 
+    /// <summary>
+    /// Destroys every object of every scene (OnDisable, OnDestroy), as quitting does. One failing callback is logged
+    /// and does not keep the rest from being torn down.
+    /// </summary>
+    internal static void DestroyAll()
+    {
+        var count = SceneManager.SearchSceneCount;
+        var scenes = new Scene[count];
+        for (var s = 0; s < count; s++) scenes[s] = SceneManager.SearchSceneAt(s);
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                try
+                {
+                    DestroyNow(root);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"tear-down of {root} failed: {e}");
+                }
+            }
+        }
+        destroyQueue.Clear();
+        delayedDestroy.Clear();
+    }
+
+    // Searched every frame by singleton look-ups, so it walks the lists by index and allocates nothing.
     internal static T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in SceneManager.LoadedScenesWithPersistent())
+        var count = SceneManager.SearchSceneCount;
+        for (var s = 0; s < count; s++)
         {
-            foreach (var root in scene.roots)
+            var roots = SceneManager.SearchSceneAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
             {
+                var root = roots[i];
                 if (!root.Alive) continue;
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null) return found;
@@ -297,13 +364,19 @@ internal static class World
             holes++;
         }
 
+        private int pass;
+
         public void Run(Action<Behaviour> call)
         {
-            // Items added during the loop are visited too, but they are skipped until their Start has run.
+            // Items added during the pass are visited too (new ones are skipped until their Start has run). A
+            // behaviour disabled and re-enabled during the pass moves to the end of the list; the pass number
+            // keeps it from running twice, and lets it run once if its old slot had not been reached yet.
+            pass++;
             for (var i = 0; i < items.Count; i++)
             {
                 var b = items[i];
-                if (b is null || !b.started || !b.enabledCalled) continue;
+                if (b is null || !b.started || !b.enabledCalled || b.lastPass[slot] == pass) continue;
+                b.lastPass[slot] = pass;
                 call(b);
             }
         }

@@ -28,6 +28,9 @@ public sealed class Routine
     /// <summary>An optional name (delayed calls by name use it).</summary>
     public string? Tag { get; set; }
 
+    /// <summary>Whether this routine is a delayed call made by Invoke.</summary>
+    public bool IsInvoke { get; internal set; }
+
     internal enum WaitKind
     {
         NextFrame,
@@ -89,7 +92,7 @@ internal static class RoutineScheduler
 
     internal static IEnumerator Delayed(Action action, float delay)
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
+        yield return new WaitForSeconds(MathF.Max(0f, delay));
         action();
     }
 
@@ -99,7 +102,13 @@ internal static class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = active[i];
-            if (r.Running && Ready(r, phase)) Advance(r);
+            if (!r.Running) continue;
+            if (r.Owner is { Alive: false })
+            {
+                Finish(r);
+                continue;
+            }
+            if (Ready(r, phase)) Advance(r);
         }
         if (phase == RoutinePhase.EndOfFrame && finishedCount > 0) Compact();
     }

@@ -59,7 +59,19 @@ public sealed class SceneOperation : IYieldInstruction
     /// <summary>The scene (set when a load completes).</summary>
     public Scene? Scene { get; internal set; }
 
-    public event Action<SceneOperation>? Completed;
+    private Action<SceneOperation>? completed;
+
+    /// <summary>Raised when the operation completes; a handler added after that is called at once.</summary>
+    public event Action<SceneOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (IsDone) value(this);
+            else completed += value;
+        }
+        remove => completed -= value;
+    }
 
     internal int RequestedFrame;
 
@@ -69,6 +81,8 @@ public sealed class SceneOperation : IYieldInstruction
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        var handlers = completed;
+        completed = null;
+        handlers?.Invoke(this);
     }
 }

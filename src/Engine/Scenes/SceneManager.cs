@@ -13,6 +13,7 @@ public static class SceneManager
     private static readonly Dictionary<int, Registration> byIndex = [];
     private static readonly List<Scene> loaded = [];
     private static readonly List<SceneOperation> pending = [];
+    private static readonly List<SceneOperation> opScratch = [];
     private static Scene? persistent;
     private static Scene? active;
     private static Scene? building;
@@ -121,8 +122,11 @@ public static class SceneManager
     internal static void ProcessOperations()
     {
         if (pending.Count == 0) return;
-        var ops = pending.ToArray();
-        foreach (var op in ops)
+        // A scene builder may queue further operations; they wait for the next frame, so a copy of the list is
+        // walked. The copy is reused: a load held back by AllowSceneActivation sits here for many frames.
+        opScratch.Clear();
+        opScratch.AddRange(pending);
+        foreach (var op in opScratch)
         {
             if (op.RequestedFrame >= Time.FrameCount) continue;
             if (op.IsUnload)
@@ -141,6 +145,7 @@ public static class SceneManager
             op.Scene = Build(byName[op.SceneName]);
             op.Complete();
         }
+        opScratch.Clear();
     }
 
     private static Scene Build(Registration reg)
@@ -206,6 +211,11 @@ public static class SceneManager
         for (var i = 0; i < loaded.Count; i++) yield return loaded[i];
         if (persistent is not null) yield return persistent;
     }
+
+    /// <summary>Loaded scenes followed by the persistent one, for allocation-free searches.</summary>
+    internal static int SearchSceneCount => loaded.Count + (persistent is null ? 0 : 1);
+
+    internal static Scene SearchSceneAt(int index) => index < loaded.Count ? loaded[index] : persistent!;
 
     /// <summary>Builds objects into a scene outside any load (for tests and tools); Awake runs when the action returns.</summary>
     public static void BuildInto(Scene scene, Action build)

@@ -26,11 +26,30 @@ public static class Time
     /// <summary>Frames begun since the host started (the first frame is 1).</summary>
     public static int FrameCount { get; internal set; }
 
-    /// <summary>The step of the fixed (physics) update, 0.02 s by default.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    private static float fixedDeltaTime = 0.02f;
+    private static float maximumDeltaTime = 1f / 3f;
 
-    /// <summary>The longest frame the game time advances by; longer frames are cut (no spiral of death).</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>The step of the fixed (physics) update, 0.02 s by default; must be positive.</summary>
+    public static float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "the fixed step must be a positive number of seconds");
+            fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>The longest frame the game time advances by; longer frames are cut (no spiral of death). Positive.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "the maximum frame time must be positive");
+            maximumDeltaTime = value;
+        }
+    }
 
     /// <summary>Whether the code running now is inside a fixed step.</summary>
     public static bool InFixedStep { get; internal set; }
@@ -43,7 +62,7 @@ public static class Time
         get => timeScale;
         set
         {
-            if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "time scale must be 0 or more");
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "time scale must be 0 or more");
             timeScale = value;
         }
     }
@@ -58,8 +77,8 @@ public static class Time
         UnscaledTime = 0;
         RealtimeSinceStartup = 0;
         FrameCount = 0;
-        FixedDeltaTime = 0.02f;
-        MaximumDeltaTime = 1f / 3f;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
         timeScale = 1f;
         InFixedStep = false;
         FrameScaledDelta = 0f;

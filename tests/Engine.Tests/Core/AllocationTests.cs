@@ -1,0 +1,82 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+public sealed class AllocationTests
+{
+    private readonly GameHost host = new();
+
+    private sealed class Busy : Behaviour
+    {
+        private static readonly WaitForSeconds Wait = new(0.05f);
+        public GameEvent<int>? Event;
+        public SceneObject? Toggle;
+        public int Updates;
+        private WaitUntil? until;
+        private int frames;
+
+        protected internal override void Start()
+        {
+            until = new WaitUntil(() => frames % 3 == 0);
+            StartRoutine(Loop());
+            StartRoutine(EveryFrame());
+        }
+
+        protected internal override void Update()
+        {
+            frames++;
+            Updates++;
+            Event?.Invoke(frames);
+            if (Toggle is not null) Toggle.SetActive(!Toggle.ActiveSelf);
+            _ = EngineObject.FindFirstObjectOfType<Marker>();
+        }
+
+        protected internal override void LateUpdate() => Transform.LocalPosition += System.Numerics.Vector3.UnitX;
+        protected internal override void FixedUpdate() => Transform.Rotate(new System.Numerics.Vector3(0, 1, 0));
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Wait;
+                yield return until;
+                yield return WaitForEndOfFrame.Instance;
+                yield return WaitForFixedUpdate.Instance;
+            }
+        }
+
+        private IEnumerator EveryFrame()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_behaviours_routines_and_events_allocates_nothing()
+    {
+        var ev = new GameEvent<int>();
+        var sum = 0;
+        for (var i = 0; i < 10; i++) ev.Subscribe(v => sum += v);
+        var parent = new SceneObject("parent");
+        var toggled = new SceneObject("toggled", parent.Transform);
+        toggled.AddComponent<Marker>();
+        new SceneObject("toggled child", toggled.Transform).AddComponent<Marker>();
+        var busy = new List<Busy>();
+        for (var i = 0; i < 500; i++)
+        {
+            var b = new SceneObject($"b{i}", parent.Transform).AddComponent<Busy>();
+            b.Event = i % 50 == 0 ? ev : null;
+            busy.Add(b);
+        }
+        busy[0].Toggle = toggled;
+
+        for (var i = 0; i < 60; i++) host.Step(1f / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) host.Step(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(180, busy[0].Updates);
+        Assert.NotEqual(0, sum);
+        Assert.Equal(0, allocated);
+    }
+}
