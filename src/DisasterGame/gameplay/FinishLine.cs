@@ -1,0 +1,103 @@
+using Engine;
+
+namespace DisasterGame.Gameplay;
+
+/// <summary>One segment of a finish line.</summary>
+public sealed class FinishSegment
+{
+    public MeshRenderer? SegmentRenderer;
+    public WorldText? MultiplierText;
+    public Color SegmentColor = Color.White;
+    public string SegmentText = "";
+}
+
+/// <summary>Paints the finish line's segments from their authored colours and texts.</summary>
+public sealed class FinishLineController : Behaviour
+{
+    private readonly MaterialOverrides overrides = new();
+
+    public FinishSegment[] segments = [];
+
+    protected override void Start() => UpdateSegments();
+
+    public void UpdateSegments()
+    {
+        foreach (var segment in segments)
+        {
+            if (segment.SegmentRenderer is { } r)
+            {
+                r.GetOverrides(overrides);
+                overrides.SetColor(Material.BaseColorProperty, segment.SegmentColor);
+                r.SetOverrides(overrides);
+            }
+            if (segment.MultiplierText is { } t) t.Text = segment.SegmentText;
+        }
+    }
+}
+
+/// <summary>The trigger volume of a finish segment; each segment counts once.</summary>
+public sealed class FinishPartTrigger : Behaviour
+{
+    public const string pickertag = "Player";
+
+    private static bool lastSegmentCrossed;
+
+    static FinishPartTrigger() => EngineRuntime.RegisterReset(() => lastSegmentCrossed = false);
+
+    public bool applied;
+
+    /// <summary>Marks the last segment of its line: crossing it stops the run whatever the finish count says.</summary>
+    public bool isLastSegment;
+
+    /// <summary>True while the crossing being raised is that of a last segment.</summary>
+    public static bool LastSegmentCrossed => lastSegmentCrossed;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (applied || !other.SceneObject.CompareTag(pickertag)) return;
+        applied = true;
+        lastSegmentCrossed = isLastSegment;
+        try
+        {
+            PlayerBehaviour.OnFinishPartCrossed.Invoke();
+        }
+        finally
+        {
+            lastSegmentCrossed = false;
+        }
+    }
+}
+
+/// <summary>What a disaster does when its run is lost.</summary>
+public interface ILoseEffect
+{
+    void OnGameOver();
+}
+
+/// <summary>Lose effect that winds the disaster down: its particles stop and its badge goes.</summary>
+public sealed class TornadoLoseEffect : Behaviour, ILoseEffect
+{
+    public ParticleSystem? mainParticleSystem;
+    public SceneObject? canvasObject;
+
+    public void OnGameOver()
+    {
+        mainParticleSystem?.Stop();
+        canvasObject?.SetActive(false);
+    }
+}
+
+/// <summary>Lose effect that breaks the disaster apart: a particle burst, then body and badge vanish.</summary>
+public sealed class TsunamiLoseEffect : Behaviour, ILoseEffect
+{
+    public SceneObject? body;
+    public ParticleSystem? mainParticleSystem;
+    public SceneObject? canvasObject;
+
+    public void OnGameOver()
+    {
+        mainParticleSystem?.Play();
+        body?.SetActive(false);
+        canvasObject?.SetActive(false);
+    }
+}

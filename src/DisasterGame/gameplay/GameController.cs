@@ -1,0 +1,154 @@
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Gameplay;
+
+/// <summary>
+/// The disaster catalogue, the selection, the unlock count and the meter towards the next kind. The count and the
+/// meter are stored under "DistarerTypeProgress" and "ProgressToNextDisaster".
+/// </summary>
+public sealed class GameController : SceneSingleton<GameController>
+{
+    public const string ProgressKey = "DistarerTypeProgress";
+    public const string MeterKey = "ProgressToNextDisaster";
+
+    public delegate void DisasterSelection(int direction);
+
+    /// <summary>One row of the catalogue.</summary>
+    public sealed record DisasterDataMap(Template disasterTemplate, Sprite disasterIcon);
+
+    private static int distarerTypeProgress;
+
+    static GameController() => EngineRuntime.RegisterReset(() =>
+    {
+        distarerTypeProgress = 0;
+        DisasterSelected = 0;
+        OnArrowClicked = null;
+    });
+
+    public static int DisasterSelected;
+
+    public static event DisasterSelection? OnArrowClicked;
+
+    private float progressToNextDisaster;
+    public DisasterDataMap[] disasters = [];
+    public GameConfig? config;
+    public SceneObject? disasterSelector;
+    public SceneObject? progressDisplay;
+    public CircularImage? disasterSelectorDisplay;
+    public CircularImage? progressDisplayBack;
+    public Image? progressDisplayFill;
+    private Tween? fill;
+
+    public static int DistarerTypeProgress => distarerTypeProgress;
+
+    public float ProgressToNextDisaster => progressToNextDisaster;
+
+    public DisasterDataMap[] Disasters => disasters;
+
+    /// <summary>Kinds the arrows step through: the unlocked ones (never more than the catalogue holds).</summary>
+    public int SelectableCount => Math.Clamp(distarerTypeProgress + 1, 1, Math.Max(1, disasters.Length));
+
+    /// <summary>Raised when the unlock meter has finished filling after a win (with whether a kind was unlocked).</summary>
+    public event Action<bool>? MeterFilled;
+
+    protected override void OnEnable()
+    {
+        Load();
+        var manager = LevelManager.Instance;
+        if (!manager.IsAlive()) return;
+        manager.OnLevelInit += OnLevelInit;
+        manager.OnLevelWin += OnLevelWin;
+    }
+
+    protected override void OnDisable()
+    {
+        var manager = LevelManager.Instance;
+        if (!manager.IsAlive()) return;
+        manager.OnLevelInit -= OnLevelInit;
+        manager.OnLevelWin -= OnLevelWin;
+    }
+
+    public void OnClickArrow(int direction)
+    {
+        OnArrowClicked?.Invoke(direction);
+        if (disasterSelectorDisplay is not null && disasters.Length > 0)
+            disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;
+    }
+
+    private void Load()
+    {
+        distarerTypeProgress = Preferences.GetInt(ProgressKey, 0);
+        progressToNextDisaster = Preferences.GetFloat(MeterKey, 0f);
+    }
+
+    private void Save()
+    {
+        Preferences.SetInt(ProgressKey, distarerTypeProgress);
+        Preferences.SetFloat(MeterKey, progressToNextDisaster);
+        Preferences.Save();
+    }
+
+    private void OnLevelInit()
+    {
+        if (disasterSelectorDisplay is not null && disasters.Length > 0)
+            disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;
+        disasterSelector?.SetActive(distarerTypeProgress > 0);
+        if (progressDisplay is not null)
+        {
+            var allUnlocked = distarerTypeProgress >= disasters.Length - 1;
+            progressDisplay.SetActive(!allUnlocked);
+            if (!allUnlocked) ShowMeter(progressToNextDisaster);
+        }
+    }
+
+    private void ShowMeter(float value)
+    {
+        var next = distarerTypeProgress + 1;
+        if (next >= disasters.Length) return;
+        if (progressDisplayBack is not null) progressDisplayBack.Sprite = disasters[next].disasterIcon;
+        if (progressDisplayFill is not null)
+        {
+            progressDisplayFill.Sprite = disasters[next].disasterIcon;
+            progressDisplayFill.FillAmount = value;
+        }
+    }
+
+    private void OnLevelWin()
+    {
+        if (distarerTypeProgress >= disasters.Length - 1)
+        {
+            progressDisplay?.SetActive(false);
+            return;
+        }
+        ShowMeter(progressToNextDisaster);
+        var perLevel = (config ?? GameSettingsProvider.GetSettings<GameConfig>() ?? new GameConfig()).ProgressPerLevel;
+        var p = progressToNextDisaster;
+        fill?.Kill();
+        fill = Tweens.To(p, p + perLevel, 2f, v =>
+        {
+            progressToNextDisaster = v;
+            if (progressDisplayFill.IsAlive()) progressDisplayFill.FillAmount = v;
+        }).OnComplete(OnMeterFilled);
+    }
+
+    private void OnMeterFilled()
+    {
+        var unlocked = false;
+        if (IsFull(progressToNextDisaster))
+        {
+            distarerTypeProgress += 1;
+            // The meter restarts for the next kind, keeping what went past full.
+            progressToNextDisaster = MathF.Max(0f, progressToNextDisaster - 1f);
+            if (progressToNextDisaster < 1e-5f) progressToNextDisaster = 0f;
+            unlocked = true;
+        }
+        Save();
+        MeterFilled?.Invoke(unlocked);
+    }
+
+    /// <summary>Full at 1, or within a relative millionth of it (ten single-precision tenths sum to 1.0000001).</summary>
+    public static bool IsFull(float value) => value >= 1f || MathF.Abs(value - 1f) <= 1e-6f * MathF.Max(1f, MathF.Abs(value));
+
+    internal static void SetUnlockedForTests(int value) => distarerTypeProgress = value;
+}

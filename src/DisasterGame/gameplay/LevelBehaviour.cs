@@ -1,0 +1,70 @@
+using Engine;
+
+namespace DisasterGame.Gameplay;
+
+/// <summary>The root of a level: carries its path and corridor width, and spawns the selected disaster.</summary>
+public sealed class LevelBehaviour : Behaviour
+{
+    public Spline? splinePath;
+    public float pathWidth = 10f;
+
+    public Spline? SplinePath => splinePath;
+    public float PathWidth => pathWidth;
+
+    protected override void OnEnable()
+    {
+        UpdateDisaster(0);
+        GameController.OnArrowClicked += UpdateDisaster;
+    }
+
+    protected override void OnDisable() => GameController.OnArrowClicked -= UpdateDisaster;
+
+    /// <summary>Steps the selected kind by n (wrapping) and replaces the disaster with one of that kind.</summary>
+    public void UpdateDisaster(int n)
+    {
+        var controller = GameController.Instance;
+        if (!controller.IsAlive() || controller.disasters.Length == 0)
+        {
+            Log.Warning("no disaster catalogue: the level has no disaster");
+            return;
+        }
+        var count = controller.SelectableCount;
+        GameController.DisasterSelected += n;
+        if (GameController.DisasterSelected < 0) GameController.DisasterSelected = count - 1;
+        else if (GameController.DisasterSelected >= count) GameController.DisasterSelected = 0;
+
+        var old = FindFirstObjectOfType<PlayerBehaviour>();
+        if (old is not null) Destroy(old.SceneObject);
+
+        var row = controller.disasters[GameController.DisasterSelected];
+        var disaster = row.disasterTemplate.Instantiate(Transform);
+        var player = disaster.GetComponent<PlayerBehaviour>();
+        var kind = player?.DisasterType ?? DisasterType.Tsunami;
+        foreach (var setter in FindObjectsOfType<PickUpBlockSetter>()) setter.SetPickUp(kind);
+    }
+}
+
+/// <summary>One row of a pickup set map: the template to place for a disaster kind.</summary>
+public sealed record PickUpTypes(DisasterType PickUpType, Template PickUpTemplate);
+
+/// <summary>Places, in each container, the pickup of the current disaster kind.</summary>
+public sealed class PickUpBlockSetter : Behaviour
+{
+    public PickUpTypes[] pickUpMap = [];
+    public Transform[] containers = [];
+
+    public void SetPickUp(DisasterType disasterType)
+    {
+        PickUpTypes? row = null;
+        foreach (var r in pickUpMap)
+            if (r.PickUpType == disasterType) { row = r; break; }
+
+        foreach (var container in containers)
+        {
+            if (!container.SceneObject.IsAlive()) continue;
+            if (container.ChildCount > 0) Destroy(container.GetChild(0).SceneObject);
+            if (row is not null) row.PickUpTemplate.Instantiate(container);
+        }
+        if (row is null) Log.Warning($"no pickup set for {disasterType} in {SceneObject.Name}: its containers stay empty");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Gameplay;
+
+/// <summary>The base of every pickup: reports its action and level to the disaster that touches it.</summary>
+public class PickUpBehaviourBase : Behaviour
+{
+    public string pickertag = "Player";
+    public PickUpActionType actionType = PickUpActionType.DoNothing;
+    public int level = 1;
+    public bool applied;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (applied || !other.SceneObject.CompareTag(pickertag)) return;
+        var player = other.SceneObject.GetComponent<PlayerBehaviour>();
+        if (player is null) return;
+        ApplyImpact(player);
+    }
+
+    /// <summary>Applies the pickup; does not test <see cref="applied"/> (only the trigger path does).</summary>
+    public virtual void ApplyImpact(PlayerBehaviour player)
+    {
+        applied = true;
+        ApplyPickUp(player);
+        OnCollected();
+    }
+
+    protected virtual void ApplyPickUp(PlayerBehaviour player) => player.OnPickUpCollected(actionType, level);
+
+    protected virtual void OnCollected() => SceneObject.SetActive(false);
+}
+
+/// <summary>A plain obstacle: always passes level 0 and stays where it is.</summary>
+public sealed class ObstacleBehaviour : PickUpBehaviourBase
+{
+    protected override void ApplyPickUp(PlayerBehaviour player) => player.OnPickUpCollected(actionType, 0);
+
+    protected override void OnCollected() { }
+}
+
+/// <summary>A pickup that is a breakable object: hides its badge when applied and waits to be broken.</summary>
+public sealed class DestructiblePickUp : PickUpBehaviourBase
+{
+    public SceneObject? levelCanvas;
+    public WorldText? badge;
+    public WorldText? levelLabel;
+
+    protected override void OnEnable()
+    {
+        var config = GameSettingsProvider.GetSettings<GameConfig>() ?? new GameConfig();
+        if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
+        if (badge is not null) badge.BackgroundColor = config.GetLevelColor(level);
+    }
+
+    protected override void OnCollected()
+    {
+        if (levelCanvas is not null) levelCanvas.SetActive(false);
+    }
+}

@@ -1,0 +1,352 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Hypercasual.Core;
+using Hypercasual.Effects;
+using Hypercasual.GameplayComponents;
+
+namespace DisasterGame.Gameplay;
+
+public delegate void PlayerEvents();
+
+public enum PickUpActionType
+{
+    DoNothing = 0,
+    LevelUp = 1,
+    ConsumeLevel = 2,
+    Boss = 3,
+    Obstacle = 4,
+}
+
+/// <summary>
+/// The player's disaster: runs along the level path on its own, is steered sideways by drags within the corridor,
+/// grows by the pickups it beats, loses to bigger ones and obstacles, and after the boss runs over the finish line.
+/// </summary>
+public sealed class PlayerBehaviour : Behaviour, IEventReciever
+{
+    public enum PlayerState
+    {
+        Sleep = 0,
+        Playing = 1,
+        GameOverLose = 2,
+        GameOverWin = 3,
+        Finish = 4,
+    }
+
+    private static PlayerState playerState = PlayerState.Sleep;
+
+    static PlayerBehaviour() => EngineRuntime.RegisterReset(() =>
+    {
+        playerState = PlayerState.Sleep;
+        OnFinishPartCrossed = new GameEvent();
+        LevelGained = null;
+        BossBeaten = null;
+    });
+
+    /// <summary>Raised by finish segments; class-level, so a replacement disaster sees it too.</summary>
+    public static GameEvent OnFinishPartCrossed { get; private set; } = new();
+
+    /// <summary>Raised when a pickup raised the disaster's level (old, new); sound and tools listen.</summary>
+    public static event Action<int, int>? LevelGained;
+
+    /// <summary>Raised when the disaster beat the boss.</summary>
+    public static event Action? BossBeaten;
+
+    public DisasterType disasterType;
+    public GameConfig? config;
+    public LevelBehaviour? levelBehaviour;
+    public float MoveSpeed = 1f;
+    public bool smoothRotation;
+    public float smoothRotationSpeed = 1f;
+    public Vector2 HorizontalBounds;
+    public VirtualCamera? vcamera;
+    public float addScalePerLevel = 0.1f;
+    public WorldText? badge;
+    public WorldText? levelLabel;
+    private int level = 1;
+    private int finishDegrees;
+    private int finishPartsCrossed;
+    private Tween? tY;
+    private Tween? tZ;
+    private bool subscribed;
+    private bool finishStarted;
+
+    public int Level
+    {
+        get => level;
+        private set => SetLevel(value);
+    }
+
+    public static PlayerState State => playerState;
+
+    public DisasterType DisasterType => disasterType;
+
+    public int FinishDegrees => finishDegrees;
+
+    public int FinishPartsCrossed => finishPartsCrossed;
+
+    /// <summary>For tests and tools: the state all disasters share.</summary>
+    internal static void SetStateForTests(PlayerState state) => playerState = state;
+
+    /// <summary>dot(value − a, b − a) ÷ dot(b − a, b − a), unclamped; 0 when a and b coincide.</summary>
+    public static float InverseLerp(Vector3 a, Vector3 b, Vector3 value)
+    {
+        var ab = b - a;
+        var den = Vector3.Dot(ab, ab);
+        return den <= 0f ? 0f : Vector3.Dot(value - a, ab) / den;
+    }
+
+    protected override void Start()
+    {
+        config = GameSettingsProvider.GetSettings<GameConfig>() ?? new GameConfig();
+        var target = CameraTarget.Instance;
+        if (target.IsAlive()) target.Target = Transform;
+        vcamera = FindFirstObjectOfType<VirtualCamera>();
+        if (vcamera is not null)
+        {
+            var o = vcamera.FollowOffset;
+            vcamera.FollowOffset = new Vector3(o.X, config.TransposerStartFollowOffsetY, config.TransposerStartFollowOffsetZ);
+        }
+        OnFinishPartCrossed.Subscribe(FinishPartCrossed);
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive()) manager.OnLevelStateChanged += OnLevelStateChanged;
+        subscribed = true;
+        levelBehaviour = FindFirstObjectOfType<LevelBehaviour>();
+        SetLevel(config.StartLevel);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        OnFinishPartCrossed.Unsubscribe(FinishPartCrossed);
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive()) manager.OnLevelStateChanged -= OnLevelStateChanged;
+    }
+
+    protected override void OnEnable()
+    {
+        // Re-subscribe after a deactivation that followed the first frame.
+        if (!started || subscribed) return;
+        OnFinishPartCrossed.Subscribe(FinishPartCrossed);
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive()) manager.OnLevelStateChanged += OnLevelStateChanged;
+        subscribed = true;
+    }
+
+    private bool started => config is not null;
+
+    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    {
+        if (state == LevelManager.LevelStateType.Playing)
+        {
+            UIEventsBroadcast.RegisterReciever(this);
+            playerState = PlayerState.Playing;
+        }
+        else
+        {
+            UIEventsBroadcast.UnRegisterReciever(this);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (playerState != PlayerState.Playing && playerState != PlayerState.GameOverWin) return;
+        if (config is null) return;
+        UpdateBoundsAndHeading();
+        var speed = playerState == PlayerState.GameOverWin ? config.FinalSpeed : MoveSpeed;
+        Transform.Translate(new Vector3(0f, 0f, speed * Time.DeltaTime), Space.Self);
+
+        var path = levelBehaviour?.SplinePath;
+        var manager = LevelManager.Instance;
+        if (path is not null && manager.IsAlive())
+        {
+            var a = path.SampleAtDistance(0f).Location;
+            var b = path.SampleAtDistance(path.Length).Location;
+            manager.Progress = InverseLerp(a, b, Transform.Position);
+        }
+    }
+
+    private void UpdateBoundsAndHeading()
+    {
+        var lb = levelBehaviour;
+        var path = lb?.SplinePath;
+        if (lb is null || path is null || !path.IsAlive()) return;
+        var pathTransform = path.Transform;
+        var sample = path.Project(pathTransform.InverseTransformPoint(Transform.Position));
+        var centre = pathTransform.TransformPoint(sample.Location).X;
+        HorizontalBounds = new Vector2(centre - lb.PathWidth * 0.5f, centre + lb.PathWidth * 0.5f);
+
+        var euler = Vector3.Transform(Engine.Rotation.ToEuler(sample.Rotation), pathTransform.Rotation);
+        var target = Engine.Rotation.Euler(euler);
+        Transform.LocalRotation = smoothRotation
+            ? Quaternion.Slerp(Transform.LocalRotation, target, Mathf.Clamp01(Time.DeltaTime * smoothRotationSpeed))
+            : target;
+    }
+
+    public void OnDrag(PointerEventData eventData) => SteerBy(eventData.Delta.X);
+
+    /// <summary>Steers by a horizontal drag of dx screen pixels (a drag event or the keyboard's equivalent).</summary>
+    public void SteerBy(float dx)
+    {
+        if (playerState != PlayerState.Playing || config is null || levelBehaviour is null) return;
+        var width = Math.Max(1, Input.ScreenWidth);
+        var p = Transform.Position;
+        var x = p.X + levelBehaviour.PathWidth * (dx * UIEventsBroadcast.ReferenceScreenCorelation.X) / (config.DragToScreenWidthMultiplier * width);
+        UpdateBoundsAndHeading();
+        Transform.Position = new Vector3(Math.Clamp(x, HorizontalBounds.X, HorizontalBounds.Y), p.Y, p.Z);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) { }
+    public void OnEndDrag(PointerEventData eventData) { }
+    public void OnPointerDown(PointerEventData eventData) { }
+    public void OnPointerUp(PointerEventData eventData) { }
+
+    /// <summary>The pickup rule: what touching a pickup of this kind and level does to the disaster.</summary>
+    public void OnPickUpCollected(PickUpActionType actionType, int levelValue)
+    {
+        if (playerState != PlayerState.Playing) return;
+        var haptics = HapticManager.Instance;
+        if (haptics.IsAlive()) haptics.Vibrate(HapticKind.HeavyImpact);
+        switch (actionType)
+        {
+            case PickUpActionType.LevelUp:
+                Grow(level + levelValue);
+                break;
+            case PickUpActionType.ConsumeLevel:
+                if (level >= levelValue) Grow(level + (int)MathF.Ceiling(levelValue / 10f));
+                else Lose();
+                break;
+            case PickUpActionType.Boss:
+                if (level < levelValue)
+                {
+                    Lose();
+                }
+                else
+                {
+                    playerState = PlayerState.GameOverWin;
+                    Invoke(Finish, 1f);
+                    BossBeaten?.Invoke();
+                }
+                break;
+            case PickUpActionType.Obstacle:
+                Lose();
+                break;
+        }
+    }
+
+    private void Lose()
+    {
+        playerState = PlayerState.GameOverLose;
+        GameOver();
+    }
+
+    private void Grow(int newLevel)
+    {
+        var old = level;
+        Level = newLevel;
+        if (level > old) LevelGained?.Invoke(old, level);
+        var s = 1f + addScalePerLevel * level;
+        Transform.LocalScale = new Vector3(s, s, s);
+        UpdateFollowOffset();
+    }
+
+    private void SetLevel(int v)
+    {
+        var old = level;
+        level = v;
+        if (old < v)
+        {
+            var effects = EffectsManager.Instance;
+            if (effects.IsAlive()) effects.ShowTextWorldSpace(string.Format(CultureInfo.InvariantCulture, "+{0}", v - old), Transform.Position, 0);
+        }
+        var cfg = config ?? new GameConfig();
+        level = Math.Clamp(level, cfg.StartLevel, cfg.MaxLevel);
+        if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
+        if (badge is not null) badge.BackgroundColor = cfg.GetLevelColor(level);
+    }
+
+    /// <summary>Pulls the camera back (and up) as the disaster grows, animated over 0.2 s.</summary>
+    public void UpdateFollowOffset()
+    {
+        if (config is null || vcamera is null) return;
+        var zTarget = ClampLowerFirst(config.TransposerStartFollowOffsetZ - config.TransposerStepPerLevelZ * level,
+            config.TransposerMaxFollowOffsetZ, config.TransposerStartFollowOffsetZ);
+        var yTarget = ClampLowerFirst(config.TransposerStartFollowOffsetY + config.TransposerStepPerLevelY * level,
+            config.TransposerStartFollowOffsetY, config.TransposerMaxFollowOffsetY);
+        var cam = vcamera;
+        var current = cam.FollowOffset;
+        if (tZ is not null && !tZ.IsKilled)
+        {
+            tZ.ChangeValues(current.Z, zTarget);
+            tZ.Restart();
+        }
+        else
+        {
+            tZ = Tweens.To(current.Z, zTarget, 0.2f, z =>
+            {
+                if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Z = z };
+            }).SetAutoKill(false);
+        }
+        if (tY is not null && !tY.IsKilled)
+        {
+            tY.ChangeValues(current.Y, yTarget);
+            tY.Restart();
+        }
+        else
+        {
+            tY = Tweens.To(current.Y, yTarget, 0.2f, y =>
+            {
+                if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Y = y };
+            }).SetAutoKill(false);
+        }
+    }
+
+    /// <summary>The clamp of the follow offset: the lower bound is tested first, so bounds in the wrong order yield the lower one.</summary>
+    public static float ClampLowerFirst(float value, float lower, float upper) => value < lower ? lower : value > upper ? upper : value;
+
+    private void Finish()
+    {
+        finishPartsCrossed = 0;
+        finishStarted = true;
+        var cfg = config ?? new GameConfig();
+        finishDegrees = (int)MathF.Ceiling(level / (float)Math.Max(1, cfg.LevelsForOneFinishDegree));
+    }
+
+    /// <summary>One finish segment crossed: pays k × reward for the k-th crossing, and stops when the count is spent.</summary>
+    public void FinishPartCrossed()
+    {
+        var cfg = config ?? new GameConfig();
+        finishDegrees -= 1;
+        finishPartsCrossed += 1;
+        var haptics = HapticManager.Instance;
+        if (haptics.IsAlive()) haptics.Vibrate(HapticKind.MediumImpact);
+        var reward = finishPartsCrossed * cfg.RewardBase;
+        var effects = EffectsManager.Instance;
+        if (effects.IsAlive()) effects.ShowRewardBurstWorldSpace(reward, Transform.Position, null, -1);
+        var score = ScoreManager.Instance;
+        if (score.IsAlive()) score.Score += reward;
+        // A count that starts at 1 or less, or a disaster on the last segment, must still stop: every won run ends.
+        // Before the finish has started (the second after the boss) the count is not yet meaningful.
+        if (playerState != PlayerState.Finish && ((finishStarted && finishDegrees <= 1) || FinishPartTrigger.LastSegmentCrossed))
+        {
+            playerState = PlayerState.Finish;
+            Invoke(WinLevel, 1f);
+        }
+    }
+
+    private void WinLevel()
+    {
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive()) manager.WinLevel();
+    }
+
+    private void GameOver()
+    {
+        var effect = GetComponent<ILoseEffect>();
+        if (effect is not null) effect.OnGameOver();
+        else Log.Warning($"{SceneObject.Name} has no lose effect");
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive()) manager.LoseLevel();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using DisasterGame.Gameplay;
+using DisasterGame.Levels;
+using Engine;
+using static DisasterGame.Templates.Shapes;
+
+namespace DisasterGame.Templates;
+
+/// <summary>
+/// Builds the objects of one level scene from its level data: the path and the road along it, the ground, the
+/// pickup containers with their per-kind sets, obstacles, the boss, the finish line and the scenery.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    public const float FinishGap = 12f;
+
+    public static void Build(LevelData data, int levelNumber)
+    {
+        var theme = Themes.Get(data.Theme);
+        var root = new SceneObject($"Level {levelNumber}");
+        var info = root.AddComponent<Hypercasual.Core.LevelInfo>();
+        info.SetLevel(levelNumber);
+
+        var pathObj = new SceneObject("Path", root.Transform);
+        var spline = pathObj.AddComponent<Spline>();
+        spline.SetNodes(data.Path);
+
+        // The level behaviour spawns the disaster as soon as it is enabled, so containers must exist first.
+        var containers = new SceneObject("Containers", root.Transform);
+        for (var i = 0; i < data.Containers.Count; i++) AddContainer(containers.Transform, spline, data.Containers[i], i);
+        AddBoss(containers.Transform, spline, data);
+
+        var obstacles = new SceneObject("Obstacles", root.Transform);
+        foreach (var o in data.Obstacles)
+        {
+            var (pos, rot) = Place(spline, o.At, o.Offset);
+            PickupTemplates.Obstacle(o).Instantiate(pos, rot, obstacles.Transform);
+        }
+
+        BuildRoad(root.Transform, spline, data.PathWidth, theme);
+        BuildFinish(root.Transform, spline, data);
+        BuildScenery(root.Transform, spline, data, theme);
+
+        var level = root.AddComponent<LevelBehaviour>();
+        level.splinePath = spline;
+        level.pathWidth = data.PathWidth;
+    }
+
+    public static (Vector3 Position, Quaternion Rotation) Place(Spline spline, float at, float offset)
+    {
+        var s = spline.SampleAtDistance(at);
+        var right = Vector3.Transform(Vector3.UnitX, s.Rotation);
+        return (spline.ToWorldPoint(s.Location + right * offset), s.Rotation);
+    }
+
+    private static void AddContainer(Transform parent, Spline spline, ContainerData c, int index)
+    {
+        var (pos, rot) = Place(spline, c.At, c.Offset);
+        var slot = new SceneObject($"Container {index}", parent);
+        slot.Transform.SetPositionAndRotation(pos, rot * Engine.Rotation.Euler(0f, (index * 47) % 360, 0f));
+        var setter = slot.AddComponent<PickUpBlockSetter>();
+        setter.containers = [slot.Transform];
+        setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind =>
+        {
+            var name = c.Overrides.TryGetValue(kind.ToString(), out var o) ? o : Models.ObjectName(kind, c.Size);
+            return new PickUpTypes(kind, PickupTemplates.Pickup(name, c.Level, PickUpActionType.ConsumeLevel, index));
+        })];
+    }
+
+    private static void AddBoss(Transform parent, Spline spline, LevelData data)
+    {
+        var (pos, rot) = Place(spline, data.Boss.At, 0f);
+        var slot = new SceneObject("Boss", parent);
+        slot.Transform.SetPositionAndRotation(pos, rot);
+        var setter = slot.AddComponent<PickUpBlockSetter>();
+        setter.containers = [slot.Transform];
+        setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind =>
+            new PickUpTypes(kind, PickupTemplates.Pickup(Models.ObjectName(kind, PickupSize.Huge), data.Boss.Level, PickUpActionType.Boss, 3,
+                extraScale: 1.6f)))];
+    }
+
+    private static void BuildRoad(Transform parent, Spline spline, float width, Theme theme)
+    {
+        var road = new SceneObject("Road", parent);
+        const float step = 3f;
+        for (var d = 0f; d < spline.Length; d += step)
+        {
+            var s = spline.SampleAtDistance(d + step * 0.5f);
+            var p = spline.ToWorldPoint(s.Location);
+            var right = Vector3.Transform(Vector3.UnitX, s.Rotation);
+            var tile = Part(road.Transform, "road", PrimitiveMesh.Cube, p + new Vector3(0f, -0.05f, 0f), new Vector3(width + 0.6f, 0.1f, step * 1.05f), theme.Road);
+            tile.Transform.LocalRotation = s.Rotation;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var edge = Part(road.Transform, "edge", PrimitiveMesh.Cube, p + right * side * (width * 0.5f + 0.35f) + new Vector3(0f, 0.02f, 0f),
+                    new Vector3(0.3f, 0.12f, step * 0.55f), ((int)(d / step) % 2 == 0) ? theme.RoadEdge : Shade(theme.Road, 0.7f));
+                edge.Transform.LocalRotation = s.Rotation;
+            }
+        }
+        var groundCentre = spline.ToWorldPoint(spline.SampleAtDistance(spline.Length * 0.5f).Location);
+        var ground = Part(parent, "Ground", PrimitiveMesh.Cube, new Vector3(groundCentre.X, -0.6f, groundCentre.Z), new Vector3(260f, 1f, spline.Length + 220f), theme.Ground);
+        var groundCollider = ground.SceneObject.AddComponent<BoxCollider>();
+        groundCollider.Size = Vector3.One;
+    }
+
+    private static void BuildFinish(Transform parent, Spline spline, LevelData data)
+    {
+        var finish = new SceneObject("Finish", parent);
+        var controller = finish.AddComponent<FinishLineController>();
+        var segments = new List<FinishSegment>();
+        var segLength = data.Finish.SegmentLength;
+        for (var i = 0; i < data.Finish.Segments.Count; i++)
+        {
+            var seg = data.Finish.Segments[i];
+            var at = data.Boss.At + FinishGap + segLength * (i + 0.5f);
+            var (pos, rot) = Place(spline, at, 0f);
+            var obj = new SceneObject($"Segment {i + 1}", finish.Transform);
+            obj.Transform.SetPositionAndRotation(pos, rot);
+            var slab = Part(obj.Transform, "slab", PrimitiveMesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(data.PathWidth + 0.6f, 0.12f, segLength * 0.96f), Color.White);
+            var labelObj = Group(obj.Transform, "Label", new Vector3(0f, 0.5f, 0f));
+            var label = labelObj.AddComponent<WorldText>();
+            label.Size = 1.1f;
+            label.Color = Color.White;
+            label.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+            label.MinScreenSize = 16f;
+            var trigger = obj.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Center = new Vector3(0f, 1.5f, 0f);
+            trigger.Size = new Vector3(data.PathWidth + 4f, 3f, segLength * 0.5f);
+            var part = obj.AddComponent<FinishPartTrigger>();
+            part.isLastSegment = i == data.Finish.Segments.Count - 1;
+            segments.Add(new FinishSegment { SegmentRenderer = slab, MultiplierText = label, SegmentColor = seg.Color, SegmentText = seg.Text });
+        }
+        controller.segments = [.. segments];
+    }
+
+    private static void BuildScenery(Transform parent, Spline spline, LevelData data, Theme theme)
+    {
+        var scenery = new SceneObject("Scenery", parent);
+        var templates = new Dictionary<string, Template>();
+        foreach (var s in data.Scenery)
+        {
+            if (!templates.TryGetValue(s.Type, out var t))
+                templates[s.Type] = t = PickupTemplates.SceneryItem(s.Type, theme.Foliage, theme.Rock);
+            var (pos, rot) = Place(spline, s.At, s.Offset);
+            var obj = t.Instantiate(pos, rot * Engine.Rotation.Euler(0f, s.At * 37f % 360f, 0f), scenery.Transform);
+            obj.Transform.LocalScale = new Vector3(s.Scale);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using DisasterGame.Gameplay;
+using DisasterGame.Levels;
+using Engine;
+using static DisasterGame.Templates.Shapes;
+
+namespace DisasterGame.Templates;
+
+/// <summary>
+/// Templates of the things along the road: breakable pickups with a level badge and pre-cut pieces, the boss,
+/// obstacles and scenery. A pickup's scale grows with its level, so bigger numbers look bigger.
+/// </summary>
+public static class PickupTemplates
+{
+    public const string PlayerTag = "Player";
+
+    /// <summary>How big a pickup of a level is drawn (the disaster grows by its own rule).</summary>
+    public static float ScaleForLevel(int level) => 0.75f + 0.022f * level;
+
+    private static readonly Color[] Accents =
+    [
+        Hex("#E4572E"), Hex("#F3A712"), Hex("#29335C"), Hex("#669BBC"), Hex("#A8C686"), Hex("#DB3A34"), Hex("#FFC857"), Hex("#5D2E8C"),
+    ];
+
+    public static Template Pickup(string objectName, int level, PickUpActionType action, int variant, float extraScale = 1f, string? badgeText = null)
+    {
+        return new Template($"{objectName} {level}", root =>
+        {
+            var scale = ScaleForLevel(level) * extraScale;
+            var accent = Accents[Math.Abs(variant) % Accents.Length];
+
+            var pickup = root.AddComponent<DestructiblePickUp>();
+            pickup.actionType = action;
+            pickup.level = level;
+            pickup.pickertag = PlayerTag;
+
+            var intact = Group(root.Transform, "Intact");
+            intact.Transform.LocalScale = new Vector3(scale);
+            var size = Models.Build(objectName, intact.Transform, accent);
+            var box = intact.AddComponent<BoxCollider>();
+            box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+            box.Size = size;
+            var breaker = intact.AddComponent<DestroyOnCollision>();
+            breaker.destroyerTag = PlayerTag;
+            breaker.ForceFalloffRadius = MathF.Max(2f, size.Length() * scale);
+            breaker.kinematicImpactVelocity = new Vector3(0f, 3f, 9f);
+
+            var pieces = Group(root.Transform, "Pieces");
+            BuildPieces(pieces.Transform, size * scale, accent, objectName);
+            pieces.SetActive(false);
+            breaker.FracturePiecesRootObject = pieces.Transform;
+
+            var badgeObj = Group(root.Transform, "Badge", new Vector3(0f, size.Y * scale + 0.6f + 0.1f * scale, 0f));
+            var badge = badgeObj.AddComponent<WorldText>();
+            badge.Text = badgeText ?? level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            badge.Size = 0.55f + 0.12f * scale;
+            badge.Color = Color.White;
+            badge.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
+            badge.Background = Sprite.Circle;
+            badge.BackgroundScale = 1.9f;
+            badge.MinScreenSize = 18f;
+            badge.MaxDistance = 70f;
+            pickup.badge = badge;
+            pickup.levelLabel = badge;
+            pickup.levelCanvas = badgeObj;
+        })
+        { Metadata = new PickupInfo(objectName, level, action) };
+    }
+
+    /// <summary>Pre-cut pieces: a grid of small blocks filling the object's box, in its colours.</summary>
+    private static void BuildPieces(Transform parent, Vector3 size, Color accent, string objectName)
+    {
+        var nx = size.X > 1.6f ? 3 : 2;
+        var ny = size.Y > 1.6f ? 3 : 2;
+        var nz = size.Z > 1.6f ? 3 : 2;
+        var cell = new Vector3(size.X / nx, size.Y / ny, size.Z / nz);
+        var colors = new[] { accent, Shade(accent, 0.75f), Models.Wood, Shade(accent, 1.2f) };
+        var i = 0;
+        for (var x = 0; x < nx; x++)
+        for (var y = 0; y < ny; y++)
+        for (var z = 0; z < nz; z++)
+        {
+            var pos = new Vector3(-size.X / 2 + cell.X * (x + 0.5f), cell.Y * (y + 0.5f), -size.Z / 2 + cell.Z * (z + 0.5f));
+            var piece = Part(parent, $"piece {objectName}", PrimitiveMesh.Cube, pos, cell * 0.9f, colors[i++ % colors.Length]);
+            var col = piece.SceneObject.AddComponent<BoxCollider>();
+            col.Size = Vector3.One;
+            var body = piece.SceneObject.AddComponent<Rigidbody>();
+            body.Mass = MathF.Max(0.2f, cell.X * cell.Y * cell.Z);
+            body.Drag = 0.05f;
+        }
+    }
+
+    public static Template Obstacle(ObstacleData data)
+    {
+        return new Template($"obstacle {data.Type}", root =>
+        {
+            var obstacle = root.AddComponent<ObstacleBehaviour>();
+            obstacle.actionType = PickUpActionType.Obstacle;
+            obstacle.pickertag = PlayerTag;
+            var size = data.Type == "spikes" ? Models.Spikes(root.Transform, data.Width) : Models.Barrier(root.Transform, data.Width);
+            var trigger = root.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+            trigger.Size = new Vector3(size.X * 0.95f, size.Y, MathF.Max(0.6f, size.Z));
+        })
+        { Metadata = data };
+    }
+
+    public static Template SceneryItem(string type, Color foliage, Color rock) =>
+        new($"scenery {type}", root => Models.Scenery(root.Transform, type, foliage, rock));
+}
+
+/// <summary>What a pickup template stands for, readable without instancing it (the autopilot and tools use it).</summary>
+public sealed record PickupInfo(string ObjectName, int Level, PickUpActionType Action);
