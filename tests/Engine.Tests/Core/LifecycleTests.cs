@@ -230,12 +230,12 @@ public sealed class LifecycleTests
             a.Enabled = false;
             a.Enabled = true;
         };
-        host.Step(0.01f);
-        log.Clear();
-        host.Step(0.01f);
-        Assert.Equal(1, log.Count(e => e == "a.Update"));
-        log.Clear();
-        host.Step(0.01f);
-        Assert.Equal(1, log.Count(e => e == "a.Update"));
+        // Frame 1: a runs before b moves it to the end of the list; later frames: b moves it before it ran.
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            log.Clear();
+            host.Step(0.005f);
+            Assert.Equal(1, log.Count(e => e == "a.Update"));
+        }
     }
 }
