@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Engine.Desktop.Rendering;
 using Raylib_cs;
 
@@ -69,6 +68,7 @@ public static class DesktopApp
         // Esc is handled in the loop so that it goes through the host's shutdown like a window close.
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowOpen = true;
+        DesktopInput.Reset();
         renderer = new SceneRenderer();
         renderer.Load();
         return true;
@@ -79,6 +79,8 @@ public static class DesktopApp
         if (!WindowOpen) return;
         renderer?.Dispose();
         renderer = null;
+        UiRenderer.Unload();
+        TextRenderer.Unload();
         Raylib.CloseWindow();
         WindowOpen = false;
     }
@@ -86,7 +88,6 @@ public static class DesktopApp
     /// <summary>The frame loop on an open window; returns the exit code.</summary>
     internal static int RunFrames(GameHost host, DesktopOptions options)
     {
-        var hooks = BackendHooks.Find();
         var targetFps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         Raylib.SetTargetFPS(targetFps);
         var appliedFps = targetFps;
@@ -94,8 +95,8 @@ public static class DesktopApp
         host.Render = () =>
         {
             r.Draw();
-            hooks.DrawUi?.Invoke();
-            hooks.DrawOverlays?.Invoke();
+            UiRenderer.Draw();
+            DesktopServices.DrawOverlays();
         };
 
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.EffectiveScreenshotFrame;
@@ -117,9 +118,8 @@ public static class DesktopApp
                     appliedFps = fps;
                 }
 
-                UpdateScreenSize();
-                // Mouse and keyboard into the engine's input model (the input mapping of this backend).
-                hooks.UpdateInput?.Invoke();
+                // Mouse, keyboard and the window size into the engine's input model.
+                DesktopInput.Update();
 
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = frame == 0 ? 1f / fps : (float)(now - last);
@@ -142,17 +142,6 @@ public static class DesktopApp
             host.Render = null;
         }
         return exitCode;
-    }
-
-    private static void UpdateScreenSize()
-    {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        if (w != Input.ScreenWidth || h != Input.ScreenHeight)
-        {
-            var scale = Raylib.GetWindowScaleDPI().X;
-            InputFeed.SetScreen(w, h, 96f * (scale > 0f ? scale : 1f));
-        }
     }
 
     /// <summary>Saves what the window shows now (call after the frame is drawn, before it is presented).</summary>
@@ -189,31 +178,4 @@ public static class DesktopApp
 
     private static string NewScreenshotPath() =>
         Path.Combine(Application.DataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-
-    /// <summary>
-    /// The per-frame entry points of the input mapping, the UI drawing and the service overlays of this backend,
-    /// found by name so the window loop runs with whichever of them exist.
-    /// </summary>
-    private sealed class BackendHooks
-    {
-        public Action? UpdateInput;
-        public Action? DrawUi;
-        public Action? DrawOverlays;
-
-        public static BackendHooks Find() => new()
-        {
-            UpdateInput = Static("DesktopInput", "Update"),
-            DrawUi = Static("UiRenderer", "Draw"),
-            DrawOverlays = Static("DesktopServices", "DrawOverlays"),
-        };
-
-        private static Action? Static(string typeName, string method)
-        {
-            var asm = typeof(DesktopApp).Assembly;
-            var type = asm.GetType("Engine.Desktop." + typeName)
-                ?? asm.GetTypes().FirstOrDefault(t => t.Name == typeName && t.Namespace?.StartsWith("Engine", StringComparison.Ordinal) == true);
-            var m = type?.GetMethod(method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
-            return m is null ? null : (Action)Delegate.CreateDelegate(typeof(Action), m);
-        }
-    }
 }
