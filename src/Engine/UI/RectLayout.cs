@@ -54,6 +54,7 @@ public sealed class RectLayout : Component
     private RectLayout? cachedParent;
     private int cachedParentVersion = -1;
     private float cachedScale;
+    private Vector2 accumulatedScale = Vector2.One;
 
     internal static void Invalidate() => globalStamp++;
 
@@ -126,13 +127,16 @@ public sealed class RectLayout : Component
         }
     }
 
-    /// <summary>Screen pixels per reference pixel here (the canvas scale factor).</summary>
+    /// <summary>
+    /// Screen pixels per reference pixel here: the canvas scale factor times the transform scales of this object
+    /// and the layouts above it (the mean of x and y when they differ).
+    /// </summary>
     public float Scale
     {
         get
         {
             Refresh();
-            return cachedScale;
+            return cachedScale * (MathF.Abs(accumulatedScale.X) + MathF.Abs(accumulatedScale.Y)) * 0.5f;
         }
     }
 
@@ -142,7 +146,8 @@ public sealed class RectLayout : Component
         get
         {
             Refresh();
-            return cachedScale > 0f ? rect.Size / cachedScale : Vector2.Zero;
+            var k = cachedScale * accumulatedScale;
+            return k.X != 0f && k.Y != 0f ? new Vector2(MathF.Abs(rect.Width / k.X), MathF.Abs(rect.Height / k.Y)) : Vector2.Zero;
         }
     }
 
@@ -232,17 +237,23 @@ public sealed class RectLayout : Component
 
         var canvas = Canvas.Find(SceneObject);
         var scale = canvas?.ScaleFactor ?? 1f;
+        var parentScale = parent?.accumulatedScale ?? Vector2.One;
+        var ls = Transform.LocalScale;
+        var ownScale = new Vector2(ls.X, ls.Y);
         Rect result;
-        if (parent is null || (canvas is not null && canvas.SceneObject == SceneObject && canvas.IsRootCanvas))
+        if (canvas is not null && canvas.SceneObject == SceneObject && canvas.IsRootCanvas)
         {
-            // A root canvas covers the screen; a layout with nothing above it is placed inside the screen.
-            result = canvas is not null && canvas.SceneObject == SceneObject && canvas.IsRootCanvas
-                ? Canvas.ScreenRect
-                : Resolve(Canvas.ScreenRect, scale);
+            // A root canvas covers the screen whatever its own values say.
+            result = Canvas.ScreenRect;
+            accumulatedScale = Vector2.One;
         }
         else
         {
-            result = Resolve(parent.rect, scale);
+            // With no layout above, the object is placed inside the screen (the canvas area).
+            result = parent is null
+                ? Resolve(Canvas.ScreenRect, scale * Vector2.One, ownScale)
+                : Resolve(parent.rect, scale * parentScale, ownScale);
+            accumulatedScale = parentScale * ownScale;
         }
 
         cachedStamp = globalStamp;
@@ -259,7 +270,9 @@ public sealed class RectLayout : Component
         }
     }
 
-    private Rect Resolve(Rect parentRect, float scale)
+    // Offsets scale with the canvas and with the scales of the layouts above; the own scale then scales the
+    // result about the pivot.
+    private Rect Resolve(Rect parentRect, Vector2 scale, Vector2 s)
     {
         var pMin = parentRect.Min;
         var pSize = parentRect.Size;
@@ -268,13 +281,11 @@ public sealed class RectLayout : Component
         var min = aMin + OffsetMin * scale;
         var max = aMax + OffsetMax * scale;
 
-        var s = Transform.LocalScale;
         if (s.X != 1f || s.Y != 1f)
         {
             var p = min + (max - min) * pivot;
-            var k = new Vector2(s.X, s.Y);
-            min = p + (min - p) * k;
-            max = p + (max - p) * k;
+            min = p + (min - p) * s;
+            max = p + (max - p) * s;
             if (min.X > max.X) (min.X, max.X) = (max.X, min.X);
             if (min.Y > max.Y) (min.Y, max.Y) = (max.Y, min.Y);
         }
