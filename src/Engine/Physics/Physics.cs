@@ -316,6 +316,7 @@ public static class Physics
                 sb.X0 = pos;
                 sb.Q = rot;
                 sb.V = rb.velocity;
+                sb.V0 = rb.velocity;
                 sb.W = rb.angularVelocity;
                 sb.InvMass = 0f;
                 sb.InvInertia = default;
@@ -332,12 +333,13 @@ public static class Physics
                 rb.writtenVersion = t.Version;
                 if (!wasNew) rb.WakeUp();
             }
+            sb.V0 = rb.velocity;
             if (!rb.sleeping)
             {
                 var a = rb.forceAccum;
                 if (rb.UseGravity) a += gravity;
                 rb.velocity += a * dt;
-                rb.angularVelocity += rb.torqueAccum * dt;
+                rb.angularVelocity = rb.ClampSpin(rb.angularVelocity + rb.torqueAccum * dt);
                 if (rb.Drag > 0f) rb.velocity *= 1f / (1f + rb.Drag * dt);
                 if (rb.AngularDrag > 0f) rb.angularVelocity *= 1f / (1f + rb.AngularDrag * dt);
             }
@@ -592,11 +594,15 @@ public static class Physics
             new Collision(a, ba, forB, -rel)));
     }
 
+    /// <summary>
+    /// Whether a body touching a sleeper is lively enough to wake it. This step's gravity is left out (the velocity
+    /// from the end of the last step is used), or a body merely resting against a sleeper would always wake it.
+    /// </summary>
     private static bool ShouldWake(in SolverBody other)
     {
         if (other.Body is null) return false;
         var t = SleepThreshold;
-        return other.V.LengthSquared() > t * t || other.W.LengthSquared() > t * t;
+        return other.V0.LengthSquared() > t * t || other.W.LengthSquared() > t * t;
     }
 
     private static void AddManifold(Collider a, Collider b, Vector3 normal, Span<Vector3> pts, Span<float> seps, int n)
@@ -611,6 +617,7 @@ public static class Physics
         m.Count = n;
         m.Friction = MathF.Sqrt(a.Friction * b.Friction);
         m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
+        m.BounceShift = 0f;
         var deepest = float.PositiveInfinity;
         for (var i = 0; i < n; i++)
         {
@@ -682,8 +689,16 @@ public static class Physics
 
                 var sep = cp.Separation;
                 var reaches = sep <= offset || sep + vn * dt <= offset;
-                if (reaches && vn < -bounce && m.Restitution > 0f) cp.Target = -m.Restitution * vn;
-                else cp.Target = sep > 0f ? -sep * invDt : 0f;
+                if (reaches && vn < -bounce && m.Restitution > 0f)
+                {
+                    cp.Target = -m.Restitution * vn;
+                    // It meets the surface part-way through the step and leaves from there, not from where it is now.
+                    if (sep > 0f) m.BounceShift = MathF.Max(m.BounceShift, sep * (1f + m.Restitution));
+                }
+                else
+                {
+                    cp.Target = sep > 0f ? -sep * invDt : 0f;
+                }
                 cp.Friction = sep <= offset ? m.Friction : 0f;
             }
         }
@@ -768,6 +783,21 @@ public static class Physics
             if (angle > 1e-9f) sb.Q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / (angle / dt), angle) * sb.Q);
         }
 
+        for (var mi = 0; mi < manifoldCount; mi++)
+        {
+            ref var m = ref manifolds[mi];
+            if (m.BounceShift <= 0f) continue;
+            ref var a = ref solverBodies[m.BodyA];
+            ref var b = ref solverBodies[m.BodyB];
+            var wA = a.Dynamic ? a.InvMass : 0f;
+            var wB = b.Dynamic ? b.InvMass : 0f;
+            var wSum = wA + wB;
+            if (wSum <= 0f) continue;
+            var shift = m.BounceShift / wSum;
+            a.X += m.Normal * (shift * wA);
+            b.X -= m.Normal * (shift * wB);
+        }
+
         // Push overlapping pairs apart directly, a few passes, so resting stacks do not sink.
         const float slop = 0.005f;
         const float share = 0.6f;
@@ -798,7 +828,7 @@ public static class Physics
             ref var sb = ref solverBodies[i + 1];
             if (!sb.Dynamic) continue;
             rb.velocity = sb.V;
-            rb.angularVelocity = sb.W;
+            rb.angularVelocity = rb.ClampSpin(sb.W);
             if (sb.V.LengthSquared() < threshold && sb.W.LengthSquared() < threshold)
             {
                 rb.sleepTimer += dt;
@@ -1004,7 +1034,7 @@ public static class Physics
     private struct SolverBody
     {
         public Rigidbody? Body;
-        public Vector3 X, X0, V, W;
+        public Vector3 X, X0, V, V0, W;
         public Quaternion Q;
         public float InvMass;
         public Mat3 InvInertia;
@@ -1016,7 +1046,7 @@ public static class Physics
         public int BodyA, BodyB;
         public Vector3 Normal;
         public int First, Count;
-        public float Friction, Restitution, Deepest;
+        public float Friction, Restitution, Deepest, BounceShift;
     }
 
     private struct ContactData

@@ -69,6 +69,15 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular damping per second.</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
+    /// <summary>Spin is capped at this many radians per second, so light pieces hit off-centre do not whirl unrealistically.</summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set => maxAngularVelocity = MathF.Max(0f, value);
+    }
+
+    private float maxAngularVelocity = 7f;
+
     public bool IsSleeping => sleeping;
 
     public Vector3 WorldCenterOfMass => Transform.Position;
@@ -127,7 +136,14 @@ public sealed class Rigidbody : Behaviour
         var invI = WorldInverseInertia(Transform.Rotation);
         var dw = invI.Transform(torque);
         if (mode is ForceMode.Force or ForceMode.Acceleration) torqueAccum += dw;
-        else angularVelocity += dw;
+        else angularVelocity = ClampSpin(angularVelocity + dw);
+    }
+
+    internal Vector3 ClampSpin(Vector3 w)
+    {
+        var max = maxAngularVelocity;
+        var sq = w.LengthSquared();
+        return sq > max * max ? w * (max / MathF.Sqrt(sq)) : w;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -8,7 +8,6 @@ internal sealed class Recorder : Behaviour
     public readonly List<string> Log = [];
     public readonly List<Collision> Collisions = [];
     public Action<Collider>? OnEnter;
-    public Action<Collision>? OnHit;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -22,7 +21,6 @@ internal sealed class Recorder : Behaviour
     {
         Log.Add("hit " + collision.SceneObject.Name);
         Collisions.Add(collision);
-        OnHit?.Invoke(collision);
     }
 
     public int Count(string entry) => Log.Count(e => e == entry);
