@@ -58,7 +58,7 @@ public readonly struct SkinTag : IEquatable<SkinTag>
         this.skinTagType = skinTagType;
     }
 
-    public string Name => name;
+    public string Name => name ?? string.Empty;
 
     public int Id => id;
 

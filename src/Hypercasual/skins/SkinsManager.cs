@@ -8,7 +8,7 @@ namespace Hypercasual.Core;
 /// consecutive levels share a skin; the list wraps around), and every change of the active skin is blended in
 /// over <see cref="LerpTime"/> seconds of game time, with a new blended skin published each frame.
 /// </summary>
-public sealed class SkinsManager : Behaviour
+public sealed class SkinsManager : SceneSingleton<SkinsManager>
 {
     public enum SkinChangeProcessType
     {
@@ -16,8 +16,6 @@ public sealed class SkinsManager : Behaviour
         Random = 1,
         Decremental = 2,
     }
-
-    private static SkinsManager? s_instance;
 
     private Skin? activeSkin;
     public Dictionary<string, Material> SharedMaterialsDictionary = [];
@@ -27,23 +25,13 @@ public sealed class SkinsManager : Behaviour
     private Routine? skinLerpProcess;
     private int levelsPerSkin = 1;
     private SkinsTagManager? skinsTagManager;
-
-    static SkinsManager() => EngineRuntime.RegisterReset(() => s_instance = null);
+    private LevelTracker? subscribedTracker;
 
     public SkinsManager()
     {
         // Both events hold a no-op handler, so raising them never finds an empty list.
         OnActiveSkinChange.Subscribe(static _ => { });
         OnLerpingSkinChange.Subscribe(static _ => { });
-    }
-
-    public static SkinsManager? Instance
-    {
-        get
-        {
-            if (s_instance is null) s_instance = FindFirstObjectOfType<SkinsManager>();
-            return s_instance;
-        }
     }
 
     /// <summary>The tag manager new skins are filled from, when a live skins manager has one.</summary>
@@ -168,10 +156,37 @@ public sealed class SkinsManager : Behaviour
         OnActiveSkinChange.Invoke(skin);
     }
 
+    /// <summary>
+    /// Chooses the skin of the current level and follows level-number changes from then on. With no skins nothing
+    /// happens (and level changes are not followed); with no level manager the first level's skin is chosen.
+    /// </summary>
     protected override void Start()
     {
         if (skins.Count == 0) return;
-        ChangeSkin(GetSkinIndexForLevel(1));
+        var levelManager = LevelManager.Instance;
+        if (!levelManager.IsAlive())
+        {
+            ChangeSkin(GetSkinIndexForLevel(LevelTracker.DEFAULT_LEVEL));
+            return;
+        }
+        var tracker = levelManager.LevelTracker;
+        ChangeSkin(GetSkinIndexForLevel(tracker.Level));
+        subscribedTracker = tracker;
+        tracker.OnLevelChange += OnLevelChange;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The tracker outlives scene changes; a destroyed manager must not be called back.
+        if (subscribedTracker is not null) subscribedTracker.OnLevelChange -= OnLevelChange;
+        subscribedTracker = null;
+        base.OnDestroy();
+    }
+
+    private void OnLevelChange()
+    {
+        if (subscribedTracker is null) return;
+        ChangeSkin(GetSkinIndexForLevel(subscribedTracker.Level));
     }
 
     private IEnumerator SkinLerpProcess(Skin previousSkin, float lerpTime)

@@ -10,24 +10,11 @@ namespace Hypercasual.Core;
 /// "Skin 0", … and "SkinCount"). Loading refills the skins manager's list in place: the active skin stays and no
 /// skin event is raised, so the new list is used from the next skin change.
 /// </summary>
-public sealed class SkinsSerializeManager : Behaviour
+public sealed class SkinsSerializeManager : SceneSingleton<SkinsSerializeManager>
 {
     public const string SKINS_PREFIX_KEY = "Skin";
     public const string SKINS_COUNT_KEY = "SkinCount";
     public const string DEFAULT_KEY = "Default";
-
-    private static SkinsSerializeManager? s_instance;
-
-    static SkinsSerializeManager() => EngineRuntime.RegisterReset(() => s_instance = null);
-
-    public static SkinsSerializeManager? Instance
-    {
-        get
-        {
-            if (s_instance is null) s_instance = FindFirstObjectOfType<SkinsSerializeManager>();
-            return s_instance;
-        }
-    }
 
     /// <summary>Stores the manager's current skins as the custom set and writes the store to disk.</summary>
     public void SaveCurrentSkins() => SerializeSkins(false);
