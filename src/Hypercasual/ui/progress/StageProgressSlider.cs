@@ -1,0 +1,121 @@
+using Engine;
+
+namespace Hypercasual.Core;
+
+/// <summary>One stage mark: an empty mark with a completion mark drawn over it.</summary>
+public sealed class StageIndicatorBehaviour : Behaviour
+{
+    public Image? stageBackGround;
+    public Image? stageCompletionMark;
+
+    private Tween? fillTween;
+    private float fillTarget;
+
+    /// <summary>Whether the completion mark is switched on.</summary>
+    public bool IsComplete => stageCompletionMark.IsAlive() && stageCompletionMark.Enabled;
+
+    protected override void OnEnable()
+    {
+        fillTween?.Kill();
+        fillTween = null;
+        if (!stageCompletionMark.IsAlive()) return;
+        stageCompletionMark.FillAmount = 0f;
+        stageCompletionMark.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        fillTween?.Kill();
+        fillTween = null;
+    }
+
+    /// <summary>Shows the completion mark and animates its fill amount to the value over the given seconds.</summary>
+    public void UpdateFillValue(float fillValue, float timeToFill, bool immdeiate)
+    {
+        if (!stageCompletionMark.IsAlive()) return;
+        if (!stageCompletionMark.Enabled) stageCompletionMark.Enabled = true;
+        // Progress is written every frame; one running animation per target is enough, a new target replaces it.
+        if (fillTween is { IsPlaying: true } && fillTarget == fillValue) return;
+        fillTween?.Kill();
+        fillTarget = fillValue;
+        var mark = stageCompletionMark;
+        fillTween = Tweens.To(mark.FillAmount, fillValue, MathF.Max(0f, timeToFill), v =>
+        {
+            if (mark.IsAlive()) mark.FillAmount = v;
+        });
+        fillTween.SetTarget(this);
+    }
+}
+
+/// <summary>A row of stage marks that fill one by one as the level progresses (fill kept in percent).</summary>
+public sealed class StageProgressSlider : ProgressSliderBase
+{
+    public int stagesCount = 3;
+    public float markFillTime = 0.25f;
+    public List<StageIndicatorBehaviour> indicators = [];
+    private int fill;
+
+    public int StagesCount
+    {
+        get => stagesCount;
+        private set => stagesCount = value;
+    }
+
+    /// <summary>Written as a fraction 0..1, read back in percent 0..100 (halves round to even).</summary>
+    public float Fill
+    {
+        get => fill;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            fill = (int)MathF.Round(v * 100f, MidpointRounding.ToEven);
+            UpdateStages();
+        }
+    }
+
+    public void SetStages(int newStagesCount)
+    {
+        StagesCount = newStagesCount;
+        Initialize();
+        UpdateStages();
+    }
+
+    /// <summary>Finds the marks (left to right), keeps the first stagesCount of them and empties them; the rest are switched off.</summary>
+    public override void Initialize()
+    {
+        var found = SceneObject.GetComponentsInChildren<StageIndicatorBehaviour>(includeInactive: true);
+        indicators = [.. found.OrderBy(MarkX)];
+        for (var i = indicators.Count - 1; i >= 0; i--)
+        {
+            var mark = indicators[i];
+            if (i < stagesCount)
+            {
+                if (!mark.SceneObject.ActiveSelf) mark.SceneObject.SetActive(true);
+                mark.UpdateFillValue(0f, markFillTime, false);
+            }
+            else
+            {
+                mark.SceneObject.SetActive(false);
+                indicators.RemoveAt(i);
+            }
+        }
+    }
+
+    private void UpdateStages()
+    {
+        var step = stagesCount > 0 ? 100 / stagesCount : 0;
+        var filled = step > 0 ? fill / step : 0;
+        if (filled <= 0) return;
+        for (var i = 0; i < filled && i < indicators.Count; i++)
+        {
+            if (indicators[i].IsAlive()) indicators[i].UpdateFillValue(1f, markFillTime, false);
+        }
+    }
+
+    // UI marks are placed by their layout; anything else by its transform.
+    private static float MarkX(StageIndicatorBehaviour mark)
+    {
+        var layout = mark.GetComponent<RectLayout>();
+        return layout is not null ? layout.ScreenRect.Center.X : mark.Transform.Position.X;
+    }
+}
