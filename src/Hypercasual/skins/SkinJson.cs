@@ -210,7 +210,7 @@ internal sealed class GradientJsonConverter : JsonConverter<Gradient>
         {
             writer.WriteStartObject();
             writer.WritePropertyName("color");
-            JsonSerializer.Serialize(writer, key.Color, options);
+            JsonSerializer.Serialize(writer, key.Color, SkinJson.Options);
             SkinJson.WriteFloat(writer, "time", key.Time);
             writer.WriteEndObject();
         }
@@ -246,7 +246,7 @@ internal sealed class GradientJsonConverter : JsonConverter<Gradient>
         {
             switch (member)
             {
-                case "color": color = JsonSerializer.Deserialize<Color>(ref r, options); break;
+                case "color": color = JsonSerializer.Deserialize<Color>(ref r, SkinJson.Options); break;
                 case "time": time = SkinJson.ReadFloat(ref r); break;
                 default: r.Skip(); break;
             }
@@ -330,8 +330,8 @@ internal sealed class SkinColorJsonConverter : JsonConverter<SkinColor>
         {
             switch (member)
             {
-                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, options); break;
-                case "Color": entry.Color = JsonSerializer.Deserialize<Color>(ref r, options); break;
+                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options); break;
+                case "Color": entry.Color = JsonSerializer.Deserialize<Color>(ref r, SkinJson.Options); break;
                 default: r.Skip(); break;
             }
         });
@@ -342,9 +342,9 @@ internal sealed class SkinColorJsonConverter : JsonConverter<SkinColor>
     {
         writer.WriteStartObject();
         writer.WritePropertyName("SkinTag");
-        JsonSerializer.Serialize(writer, value.SkinTag, options);
+        JsonSerializer.Serialize(writer, value.SkinTag, SkinJson.Options);
         writer.WritePropertyName("Color");
-        JsonSerializer.Serialize(writer, value.Color, options);
+        JsonSerializer.Serialize(writer, value.Color, SkinJson.Options);
         writer.WriteEndObject();
     }
 }
@@ -358,8 +358,8 @@ internal sealed class SkinGradientJsonConverter : JsonConverter<SkinGradient>
         {
             switch (member)
             {
-                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, options); break;
-                case "Gradient": entry.Gradient = JsonSerializer.Deserialize<Gradient>(ref r, options); break;
+                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options); break;
+                case "Gradient": entry.Gradient = JsonSerializer.Deserialize<Gradient>(ref r, SkinJson.Options); break;
                 default: r.Skip(); break;
             }
         });
@@ -370,9 +370,9 @@ internal sealed class SkinGradientJsonConverter : JsonConverter<SkinGradient>
     {
         writer.WriteStartObject();
         writer.WritePropertyName("SkinTag");
-        JsonSerializer.Serialize(writer, value.SkinTag, options);
+        JsonSerializer.Serialize(writer, value.SkinTag, SkinJson.Options);
         writer.WritePropertyName("Gradient");
-        JsonSerializer.Serialize(writer, value.Gradient, options);
+        JsonSerializer.Serialize(writer, value.Gradient, SkinJson.Options);
         writer.WriteEndObject();
     }
 }
@@ -386,8 +386,8 @@ internal sealed class SkinSpriteJsonConverter : JsonConverter<SkinSprite>
         {
             switch (member)
             {
-                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, options); break;
-                case "Sprite": entry.Sprite = JsonSerializer.Deserialize<Sprite>(ref r, options); break;
+                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options); break;
+                case "Sprite": entry.Sprite = JsonSerializer.Deserialize<Sprite>(ref r, SkinJson.Options); break;
                 default: r.Skip(); break;
             }
         });
@@ -398,9 +398,9 @@ internal sealed class SkinSpriteJsonConverter : JsonConverter<SkinSprite>
     {
         writer.WriteStartObject();
         writer.WritePropertyName("SkinTag");
-        JsonSerializer.Serialize(writer, value.SkinTag, options);
+        JsonSerializer.Serialize(writer, value.SkinTag, SkinJson.Options);
         writer.WritePropertyName("Sprite");
-        JsonSerializer.Serialize(writer, value.Sprite, options);
+        JsonSerializer.Serialize(writer, value.Sprite, SkinJson.Options);
         writer.WriteEndObject();
     }
 }
@@ -416,13 +416,13 @@ internal sealed class SkinJsonConverter : JsonConverter<Skin>
             switch (member)
             {
                 case "Colors":
-                    if (JsonSerializer.Deserialize<List<SkinColor>>(ref r, options) is { } colors) skin.Colors = colors;
+                    if (JsonSerializer.Deserialize<List<SkinColor>>(ref r, SkinJson.Options) is { } colors) skin.Colors = colors;
                     break;
                 case "Gradients":
-                    if (JsonSerializer.Deserialize<List<SkinGradient>>(ref r, options) is { } gradients) skin.Gradients = gradients;
+                    if (JsonSerializer.Deserialize<List<SkinGradient>>(ref r, SkinJson.Options) is { } gradients) skin.Gradients = gradients;
                     break;
                 case "Sprites":
-                    if (JsonSerializer.Deserialize<List<SkinSprite>>(ref r, options) is { } sprites) skin.Sprites = sprites;
+                    if (JsonSerializer.Deserialize<List<SkinSprite>>(ref r, SkinJson.Options) is { } sprites) skin.Sprites = sprites;
                     break;
                 default:
                     r.Skip();
@@ -436,11 +436,11 @@ internal sealed class SkinJsonConverter : JsonConverter<Skin>
     {
         writer.WriteStartObject();
         writer.WritePropertyName("Colors");
-        JsonSerializer.Serialize(writer, value.Colors, options);
+        JsonSerializer.Serialize(writer, value.Colors, SkinJson.Options);
         writer.WritePropertyName("Gradients");
-        JsonSerializer.Serialize(writer, value.Gradients, options);
+        JsonSerializer.Serialize(writer, value.Gradients, SkinJson.Options);
         writer.WritePropertyName("Sprites");
-        JsonSerializer.Serialize(writer, value.Sprites, options);
+        JsonSerializer.Serialize(writer, value.Sprites, SkinJson.Options);
         writer.WriteEndObject();
     }
 }

@@ -78,6 +78,15 @@ public class SkinPersistenceTests
     }
 
     [Fact]
+    public void The_stored_form_does_not_depend_on_the_callers_serializer_options()
+    {
+        var skin = manager.Skins[0];
+        Assert.Equal(SkinJson.ToJson(skin), JsonSerializer.Serialize(skin));
+        var back = JsonSerializer.Deserialize<Skin>(SkinJson.ToJson(skin))!;
+        Assert.Equal(skin.Colors.Select(c => c.Color), back.Colors.Select(c => c.Color));
+    }
+
+    [Fact]
     public void Round_trip_restores_values_and_names_the_skin_by_position()
     {
         store.SerializeSkins(true);
