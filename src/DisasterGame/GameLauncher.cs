@@ -1,19 +1,52 @@
 using DisasterGame.Levels;
+using DisasterGame.Scenes;
+using Engine;
+using Engine.Desktop;
+using Hypercasual.Core;
 
 namespace DisasterGame;
 
-/// <summary>Starts the game the options ask for.</summary>
+/// <summary>Starts the game the options ask for: a level check, a headless run or the window.</summary>
 public static class GameLauncher
 {
     public static readonly LevelRules Rules = new(StartLevel: 1, MaxLevel: 200, LevelsForOneFinishDegree: 20);
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    public static string LevelDirectory => Path.Combine(ContentDirectory, "levels");
+
     public static int Run(GameOptions options)
     {
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
-        Console.Error.WriteLine("the game is not assembled yet");
-        return 1;
+
+        var session = GameSession.Start(options);
+        if (session is null) return 1;
+        if (options.Headless) return session.RunHeadless();
+
+        var desktop = new DesktopOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Title = "Disaster Run",
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            ScreenshotFrame = options.ScreenshotFrame > 0 ? options.ScreenshotFrame : 0,
+        };
+        RaylibAudio? audio = null;
+        try
+        {
+            return DesktopApp.Run(session.Host, desktop, () =>
+            {
+                audio = RaylibAudio.Open();
+                Audio.Backend = audio;
+                session.AfterWindowOpened();
+            });
+        }
+        finally
+        {
+            Audio.Backend = null;
+            audio?.Dispose();
+        }
     }
 
     private static int CheckLevels(string dir)
@@ -27,5 +60,103 @@ public static class GameLauncher
         foreach (var f in faults) Console.Error.WriteLine(f);
         Console.WriteLine($"{count} level files checked, {faults.Count} with faults");
         return faults.Count == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>One run of the game: the host, the stored progress, the scenes and the stop conditions.</summary>
+public sealed class GameSession
+{
+    private readonly GameOptions options;
+    private int finishedLevels;
+
+    private GameSession(GameOptions options, GameHost host, GameContent content)
+    {
+        this.options = options;
+        Host = host;
+        Content = content;
+    }
+
+    public GameHost Host { get; }
+
+    public GameContent Content { get; }
+
+    /// <summary>Levels won or lost since the start.</summary>
+    public int FinishedLevels => finishedLevels;
+
+    public int Wins { get; private set; }
+
+    public int Losses { get; private set; }
+
+    /// <summary>Creates the host, binds the preferences file, registers the scenes and loads the preloader.</summary>
+    public static GameSession? Start(GameOptions options, string? levelDirectory = null)
+    {
+        var host = new GameHost();
+        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {e.Message}");
+            return null;
+        }
+        Application.DataPath = dataDir;
+        Application.IsDebugBuild = options.Debug;
+        Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
+        if (options.ResetProgress)
+        {
+            Preferences.DeleteAll();
+            Preferences.Save();
+            Log.Info("progress reset");
+        }
+        if (options.Seed is { } seed) GameRandom.InitState(seed);
+        if (!options.Headless) DesktopServices.Install(dataDir);
+        InputFeed.SetScreen(options.WindowWidth, options.WindowHeight, 96f);
+
+        var content = GameContent.Load(levelDirectory ?? GameLauncher.LevelDirectory);
+        if (content.Levels.Count == 0)
+        {
+            Console.Error.WriteLine("error: no playable level file was found");
+            return null;
+        }
+        var session = new GameSession(options, host, content);
+        GameScenes.Register(content, options.Autoplay);
+        SceneManager.SceneLoaded += session.OnSceneLoaded;
+        SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);
+        return session;
+    }
+
+    internal void AfterWindowOpened() { }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
+        var manager = LevelManager.Instance;
+        if (!manager.IsAlive()) return;
+        manager.OnLevelWin += () => { Wins++; finishedLevels++; CheckStop(); };
+        manager.OnLevelLose += () => { Losses++; finishedLevels++; CheckStop(); };
+    }
+
+    private void CheckStop()
+    {
+        if (options.Levels > 0 && finishedLevels >= options.Levels) Application.Quit();
+    }
+
+    /// <summary>Runs without a window at a fixed 60 fps step, as fast as the machine allows.</summary>
+    public int RunHeadless()
+    {
+        const float dt = 1f / 60f;
+        var frames = 0;
+        // A safety stop: a run that can never end (no autopilot input) stops after an hour of game time per level.
+        var limit = options.Frames > 0 ? options.Frames : 60 * 60 * 60 * Math.Max(1, options.Levels);
+        while (!Host.QuitRequested && frames < limit)
+        {
+            Host.Step(dt);
+            frames++;
+        }
+        Host.Shutdown();
+        Console.WriteLine($"headless run: {frames} frames, {Wins} won, {Losses} lost, level {Preferences.GetInt("Level", 1)}, best score {Preferences.GetInt("BestScore", 0)}");
+        return 0;
     }
 }

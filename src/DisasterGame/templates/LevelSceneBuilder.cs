@@ -82,6 +82,14 @@ public static class LevelSceneBuilder
     private static void BuildRoad(Transform parent, Spline spline, float width, Theme theme)
     {
         var road = new SceneObject("Road", parent);
+        var roadMat = new Material("road") { Color = theme.Road };
+        var edgeMat = new Material("road edge") { Color = theme.RoadEdge };
+        var edgeDark = MaterialFor(Shade(theme.Road, 0.7f));
+        var groundMat = new Material("ground") { Color = theme.Ground };
+        var look = road.AddComponent<DisasterGame.Scenes.LevelTheme>();
+        look.Road = roadMat;
+        look.RoadEdge = edgeMat;
+        look.Ground = groundMat;
         const float step = 3f;
         for (var d = 0f; d < spline.Length; d += step)
         {
@@ -89,16 +97,19 @@ public static class LevelSceneBuilder
             var p = spline.ToWorldPoint(s.Location);
             var right = Vector3.Transform(Vector3.UnitX, s.Rotation);
             var tile = Part(road.Transform, "road", PrimitiveMesh.Cube, p + new Vector3(0f, -0.05f, 0f), new Vector3(width + 0.6f, 0.1f, step * 1.05f), theme.Road);
+            tile.SharedMaterial = roadMat;
             tile.Transform.LocalRotation = s.Rotation;
             foreach (var side in new[] { -1f, 1f })
             {
                 var edge = Part(road.Transform, "edge", PrimitiveMesh.Cube, p + right * side * (width * 0.5f + 0.35f) + new Vector3(0f, 0.02f, 0f),
-                    new Vector3(0.3f, 0.12f, step * 0.55f), ((int)(d / step) % 2 == 0) ? theme.RoadEdge : Shade(theme.Road, 0.7f));
+                    new Vector3(0.3f, 0.12f, step * 0.55f), theme.RoadEdge);
+                edge.SharedMaterial = (int)(d / step) % 2 == 0 ? edgeMat : edgeDark;
                 edge.Transform.LocalRotation = s.Rotation;
             }
         }
         var groundCentre = spline.ToWorldPoint(spline.SampleAtDistance(spline.Length * 0.5f).Location);
         var ground = Part(parent, "Ground", PrimitiveMesh.Cube, new Vector3(groundCentre.X, -0.6f, groundCentre.Z), new Vector3(260f, 1f, spline.Length + 220f), theme.Ground);
+        ground.SharedMaterial = groundMat;
         var groundCollider = ground.SceneObject.AddComponent<BoxCollider>();
         groundCollider.Size = Vector3.One;
     }

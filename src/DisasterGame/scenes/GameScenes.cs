@@ -1,0 +1,155 @@
+using System.Numerics;
+using DisasterGame.Gameplay;
+using DisasterGame.Templates;
+using Engine;
+using Hypercasual.Core;
+using Hypercasual.Effects;
+using Hypercasual.GameplayComponents;
+using static DisasterGame.Scenes.UiBuild;
+
+namespace DisasterGame.Scenes;
+
+/// <summary>
+/// The scenes of the game, built in code: the preloader (build index 0), the main scene with every service, the
+/// camera rig, the light and the UI (build index 1), and one scene per level, loaded by name.
+/// </summary>
+public static class GameScenes
+{
+    public const string PreloaderScene = "Preloader";
+    public const string MainScene = "Main";
+
+    /// <summary>What the main scene made that the program and the autopilot need.</summary>
+    public sealed class MainRefs
+    {
+        public Canvas Canvas = null!;
+        public Button? WinContinue;
+        public Button? LoseContinue;
+        public Autopilot? Autopilot;
+    }
+
+    public static MainRefs Refs { get; private set; } = new();
+
+    public static void Register(GameContent content, bool autopilot)
+    {
+        SceneManager.Register(PreloaderScene, PreloaderManager.PRELOADER_BUILD_INDEX, _ => BuildPreloader());
+        SceneManager.Register(MainScene, PreloaderManager.MAIN_BUILD_INDEX, _ => BuildMain(content, autopilot));
+        foreach (var (name, data) in content.Levels)
+        {
+            var level = data;
+            SceneManager.Register(name, -1, _ =>
+            {
+                var manager = LevelManager.Instance;
+                LevelSceneBuilder.Build(level, manager.IsAlive() ? manager.Level : 1);
+            });
+        }
+    }
+
+    private static void BuildPreloader()
+    {
+        var cameraObj = new SceneObject("Preloader Camera");
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.BackgroundColor = Shapes.Hex("#1B2A41");
+
+        var canvasObj = new SceneObject("Preloader Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = 100;
+        var back = Image<Image>(canvasObj.Transform, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Shapes.Hex("#1B2A41"), Sprite.Square);
+        back.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        Text(canvasObj.Transform, "Title", "DISASTER RUN", 120f, AnchorPreset.Center, new Vector2(0f, 120f), new Vector2(1000f, 160f), Shapes.Hex("#FFCA28"));
+        var dots = Text(canvasObj.Transform, "Dots", "", 110f, AnchorPreset.Center, new Vector2(0f, -60f), new Vector2(400f, 140f));
+        var loader = canvasObj.AddComponent<PreloaderManager>();
+        loader.minPreloadingTime = 0.5f;
+        loader.dotsText = dots;
+    }
+
+    private static void BuildMain(GameContent content, bool autopilot)
+    {
+        var refs = new MainRefs();
+        Refs = refs;
+
+        // Camera rig: the camera follows the camera target, which shadows the disaster.
+        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = 400f;
+        camera.BackgroundColor = Themes.All[0].Sky;
+        cameraObj.Transform.Position = new Vector3(0f, 6f, -7f);
+        EngineObject.DontDestroyOnLoad(cameraObj);
+
+        var targetObj = new SceneObject("Camera Target");
+        targetObj.AddComponent<CameraTarget>();
+
+        var rig = new SceneObject("Camera Rig");
+        var vcam = rig.AddComponent<VirtualCamera>();
+        vcam.TargetCamera = camera;
+        vcam.Follow = targetObj.Transform;
+        vcam.LookAt = targetObj.Transform;
+        vcam.LookAtOffset = new Vector3(0f, 1f, 6f);
+        vcam.FollowOffset = new Vector3(0f, content.Config.TransposerStartFollowOffsetY, content.Config.TransposerStartFollowOffsetZ);
+        vcam.Damping = new Vector3(0.05f, 0.1f, 0.05f);
+        rig.AddComponent<CameraImpulseSource>();
+        EngineObject.DontDestroyOnLoad(rig);
+
+        var lightObj = new SceneObject("Sun");
+        var light = lightObj.AddComponent<Light>();
+        light.Color = Themes.All[0].Light;
+        light.Intensity = 1.05f;
+        lightObj.Transform.Rotation = Engine.Rotation.Euler(50f, -30f, 0f);
+        EngineObject.DontDestroyOnLoad(lightObj);
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogStart = 45f;
+        RenderSettings.FogEnd = 120f;
+        RenderSettings.FogColor = Themes.All[0].Fog;
+        RenderSettings.AmbientColor = new Color(0.45f, 0.47f, 0.52f);
+
+        // Services.
+        var services = new SceneObject("Services");
+        var settings = services.AddComponent<GameSettingsProvider>();
+        settings.settings = content.Config;
+        services.AddComponent<LevelManager>();
+        var levelSystem = services.AddComponent<LevelSystem>();
+        levelSystem.levels = [.. content.Levels.Select(l => new LevelSceneData(l.SceneName))];
+        services.AddComponent<ScoreManager>();
+        services.AddComponent<EffectsManager>();
+        services.AddComponent<HapticManager>();
+        services.AddComponent<PieceStateController>();
+        services.AddComponent<GameAudio>();
+        services.AddComponent<KeyboardSteer>();
+        var tags = ThemeController.CreateTagManager();
+        var skins = services.AddComponent<SkinsManager>();
+        skins.SkinsTagManager = tags;
+        skins.LevelsPerSkin = 1;
+        skins.LerpTime = 1.2f;
+        skins.Skins = ThemeController.CreateSkins(tags);
+        var cameraSkin = cameraObj.AddComponent<SkinSetter>();
+        if (cameraSkin.SkinSetterModuleCamera is { } camModule) camModule.BackgroundColorType = ThemeController.Sky;
+        var lightSkin = lightObj.AddComponent<SkinSetter>();
+        if (lightSkin.SkinSetterModuleLight is { } lightModule) lightModule.ColorType = ThemeController.Sun;
+        var themes = services.AddComponent<ThemeController>();
+        themes.camera = camera;
+        themes.light = light;
+
+        // UI.
+        var canvasObj = new SceneObject("Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        refs.Canvas = canvas;
+        var steer = Image<Image>(canvasObj.Transform, "Steering Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
+        steer.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        steer.SceneObject.AddComponent<UIEventsBroadcast>();
+        GameUi.Build(canvasObj, content, refs);
+
+        var controller = services.AddComponent<GameController>();
+        controller.disasters = content.Catalogue;
+        controller.config = content.Config;
+        GameUi.WireController(controller);
+
+        if (autopilot)
+        {
+            var pilot = services.AddComponent<Autopilot>();
+            pilot.ContinueButton = () =>
+                refs.WinContinue is { } w && w.IsActiveAndEnabled && w.IsInteractable ? w
+                : refs.LoseContinue is { } l && l.IsActiveAndEnabled && l.IsInteractable ? l : null;
+            refs.Autopilot = pilot;
+        }
+    }
+}
