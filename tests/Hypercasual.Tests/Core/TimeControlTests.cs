@@ -1,0 +1,194 @@
+using Engine;
+using Hypercasual.Core;
+
+namespace Hypercasual.Tests.Core;
+
+public sealed class Runner : Behaviour
+{
+}
+
+public class TimeControlTests
+{
+    private const float Frame = 0.1f;
+
+    private static (GameHost host, Runner runner) Create()
+    {
+        var host = new GameHost();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        return (host, runner);
+    }
+
+    [Fact]
+    public void AFrameFreezeStopsGameTimeForItsFramesAndRestoresOne()
+    {
+        var (host, runner) = Create();
+        Time.TimeScale = 0.5f;
+        host.Step(Frame);
+        runner.StartRoutine(TimeController.TimeFreezeProcess(0f, 3));
+        var before = Time.GameTime;
+        host.Step(Frame);
+        host.Step(Frame);
+        host.Step(Frame);
+        Assert.Equal(before, Time.GameTime);
+        Assert.Equal(1f, Time.TimeScale);
+        host.Step(Frame);
+        Assert.Equal(before + Frame, Time.GameTime, 5);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void AFreezeOfNoFramesRestoresAtOnce(int frames)
+    {
+        var (_, runner) = Create();
+        Time.TimeScale = 0.5f;
+        runner.StartRoutine(TimeController.TimeFreezeProcess(0f, frames));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void ATimedFreezeAtZeroEndsAfterItsRealTime()
+    {
+        var (host, runner) = Create();
+        runner.StartRoutine(TimeController.TimeFreezeProcess(0f, 0.5f));
+        host.Run(0.4f, Frame);
+        Assert.Equal(0f, Time.TimeScale);
+        host.Step(Frame);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void AnEasedChangeIsLinearInRealTimeAndEndsExactlyOnTheTarget()
+    {
+        var (host, runner) = Create();
+        var completed = 0;
+        TimeController.ChangeTimeScale(runner, 0.2f, 1f, () => completed++);
+        Assert.Equal(1f, Time.TimeScale); // the first step writes the start scale
+        host.Run(0.5f, 0.01f);
+        Assert.InRange(Time.TimeScale, 0.59f, 0.62f);
+        Assert.Equal(0, completed);
+        host.Run(0.6f, 0.01f);
+        Assert.Equal(0.2f, Time.TimeScale);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void AnEasedChangeShapedByACurveFollowsTheCurve()
+    {
+        var (host, runner) = Create();
+        var curve = new FloatCurve(new CurveKey(0f, 0f), new CurveKey(0.5f, 1f), new CurveKey(1f, 1f));
+        TimeController.ChangeTimeScale(runner, 0f, curve, 1f, null);
+        host.Run(0.5f, 0.01f);
+        // The curve reaches its end value at half the duration; a linear change would still be near 0.5.
+        Assert.InRange(Time.TimeScale, 0f, 0.05f);
+        host.Run(0.6f, 0.01f);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void AZeroDurationSetsTheTargetAndCompletesOnTheFirstStep()
+    {
+        var (_, runner) = Create();
+        var completed = 0;
+        TimeController.ChangeTimeScale(runner, 0.3f, 0f, () => completed++);
+        Assert.Equal(0.3f, Time.TimeScale);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void ASecondChangeReplacesTheFirstFromTheScaleReached()
+    {
+        var (host, runner) = Create();
+        var firstCompleted = 0;
+        var secondCompleted = 0;
+        TimeController.ChangeTimeScale(runner, 0f, 1f, () => firstCompleted++);
+        host.Run(0.5f, Frame);
+        var reached = Time.TimeScale;
+        Assert.InRange(reached, 0.4f, 0.6f);
+        TimeController.ChangeTimeScale(runner, 1f, 1f, () => secondCompleted++);
+        Assert.Equal(reached, Time.TimeScale);
+        host.Run(2f, Frame);
+        Assert.Equal(0, firstCompleted);
+        Assert.Equal(1, secondCompleted);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(TimeController.TimeScaleRoutine is { Running: false });
+    }
+
+    [Fact]
+    public void ResetTimeScaleSetsOneWithoutStoppingAChange()
+    {
+        var (host, runner) = Create();
+        TimeController.ChangeTimeScale(runner, 0f, 1f, null);
+        host.Step(Frame);
+        TimeController.ResetTimeScale();
+        Assert.Equal(1f, Time.TimeScale);
+        host.Step(Frame);
+        Assert.True(Time.TimeScale < 1f);
+    }
+
+    [Theory]
+    [InlineData(false, 4.0)]
+    [InlineData(true, 2.0)]
+    public void DeferredActionsWaitInGameOrRealTime(bool realtime, double expectedRealSeconds)
+    {
+        var (host, runner) = Create();
+        Time.TimeScale = 0.5f;
+        double ranAt = -1;
+        runner.StartRoutine(realtime
+            ? DeferredActions.InvokeAfterRealtime(2f, () => ranAt = Time.UnscaledTime)
+            : DeferredActions.InvokeAfter(2f, () => ranAt = Time.UnscaledTime));
+        host.Run(5f, Frame);
+        Assert.Equal(expectedRealSeconds, ranAt, 3);
+    }
+
+    [Fact]
+    public void DeferredActionsWaitForABuiltInOrPolledInstruction()
+    {
+        var (host, runner) = Create();
+        var ran = new List<string>();
+        var open = false;
+        runner.StartRoutine(DeferredActions.InvokeAfter(WaitForEndOfFrame.Instance, () => ran.Add("end")));
+        runner.StartRoutine(DeferredActions.InvokeAfter(new WaitUntil(() => open), () => ran.Add("until")));
+        host.Step(Frame);
+        Assert.Equal(["end"], ran);
+        host.Step(Frame);
+        open = true;
+        host.Step(Frame);
+        host.Step(Frame);
+        Assert.Equal(["end", "until"], ran);
+    }
+
+    [Fact]
+    public void ACooldownCountsGameTimeSinceItsReset()
+    {
+        var (host, _) = Create();
+        var cooldown = new Cooldown(1f);
+        Assert.False(cooldown._Finished);
+        host.Run(1f, Frame);
+        Assert.True(cooldown._Finished);
+        cooldown.Reset();
+        Time.TimeScale = 0.5f;
+        host.Run(1f, Frame);
+        Assert.False(cooldown._Finished);
+        Assert.Equal(0.5f, cooldown.GetTimeLeft(), 3);
+        cooldown.Finish();
+        Assert.True(cooldown._Finished);
+        Assert.Equal(0f, cooldown.GetTimeLeft(), 5);
+        cooldown.Reset(3f);
+        Assert.Equal(3f, cooldown.TargetElapsedTime);
+        Assert.Equal((float)Time.GameTime, cooldown.ResetTime_);
+        Assert.Equal(3f, cooldown.GetTimeLeft(), 5);
+    }
+
+    [Fact]
+    public void TheInitialTimeOfACooldownIsItsFirstResetTime()
+    {
+        var (host, _) = Create();
+        var cooldown = new Cooldown(1f, 2f);
+        Assert.Equal(2f, cooldown.ResetTime_);
+        host.Run(2.5f, Frame);
+        Assert.False(cooldown._Finished);
+        host.Run(0.6f, Frame);
+        Assert.True(cooldown._Finished);
+    }
+}
