@@ -257,8 +257,9 @@ public static class UiRenderer
         var c = ToWindow(centre);
         if (tex is { } t)
         {
-            Rlgl.SetTexture(t.Id);
+            // The texture is set after Begin: switching the draw mode resets the batch's texture.
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(t.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         }
         for (var i = 0; i + 1 < n; i++)

@@ -221,3 +221,52 @@ internal static class ImageExtensions
 {
     public static void Dispose(this Raylib_cs.Image image) => Raylib.UnloadImage(image);
 }
+
+public sealed class OverlayWindowTests
+{
+    [WindowFact]
+    public void A_haptic_pulse_flashes_the_border_and_the_console_lists_log_lines()
+    {
+        var host = new GameHost();
+        var dir = Path.Combine(Path.GetTempPath(), "ui-overlay-" + Environment.ProcessId);
+        DesktopServices.Install(dir);
+        using var window = new UiWindow("ui-overlay");
+        window.Frame(host).Dispose();
+
+        Services.Haptics.Play(HapticKind.Failure);
+        Services.DebugConsole.Visible = true;
+        Log.Info("console line one");
+        var image = window.Frame(host, "overlay");
+        try
+        {
+            var edge = UiWindow.At(image, 240, 1);
+            Assert.True(edge.R > 150 && edge.G < 100, $"border {edge.R},{edge.G},{edge.B}");
+            var centre = UiWindow.At(image, 240, 300);
+            Assert.True(centre.R < 10, "the flash stays at the border");
+            var lit = 0;
+            for (var y = UiWindow.Height - 200; y < UiWindow.Height - 10; y++)
+                for (var x = 10; x < 300; x++)
+                    if (UiWindow.At(image, x, y).G > 150) lit++;
+            Assert.True(lit > 50, $"console text pixels: {lit}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        // Once the pulse is over, the border is dark again.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(0.4)) window.Frame(host).Dispose();
+        Services.DebugConsole.Visible = false;
+        var after = window.Frame(host);
+        try
+        {
+            Assert.True(UiWindow.At(after, 240, 1).R < 10);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(after);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
