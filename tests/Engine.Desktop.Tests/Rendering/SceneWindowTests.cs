@@ -1,0 +1,213 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop.Tests.Rendering;
+
+public sealed class SceneWindowTests
+{
+    private static readonly Engine.Color Sky = new(0.2f, 0.4f, 0.8f);
+    private static readonly Engine.Color Red = new(1f, 0f, 0f);
+    private static readonly Engine.Color Green = new(0f, 1f, 0f);
+
+    [WindowFact]
+    public void World_plus_x_is_drawn_on_the_right_half_and_minus_x_on_the_left()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-handedness");
+        SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
+        SceneKit.Sun();
+        SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(2.5f, 0f, 0f), Red, 1.5f);
+        SceneKit.Mesh(PrimitiveMesh.Sphere, new Vector3(-2.5f, 0f, 0f), Green, 1.5f);
+
+        var image = SceneWindow.Frames(host, shotName: "handedness");
+        try
+        {
+            const int half = SceneWindow.Width / 2;
+            var redRight = SceneWindow.Count(image, half, 0, SceneWindow.Width, SceneWindow.Height, SceneWindow.IsRed);
+            var redLeft = SceneWindow.Count(image, 0, 0, half, SceneWindow.Height, SceneWindow.IsRed);
+            var greenLeft = SceneWindow.Count(image, 0, 0, half, SceneWindow.Height, SceneWindow.IsGreen);
+            var greenRight = SceneWindow.Count(image, half, 0, SceneWindow.Width, SceneWindow.Height, SceneWindow.IsGreen);
+            Assert.True(redRight > 500 && redLeft == 0, $"red right {redRight}, left {redLeft}");
+            Assert.True(greenLeft > 500 && greenRight == 0, $"green left {greenLeft}, right {greenRight}");
+            Assert.True(SceneWindow.Renderer.LitShaderAvailable);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void A_red_cube_is_red_where_the_camera_projects_it_and_the_background_fills_the_rest()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-cube");
+        var camera = SceneKit.Camera(new Vector3(0f, 3f, -8f), new Vector3(0f, 0f, 2f), Sky);
+        SceneKit.Sun();
+        var cube = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(-1f, 0.5f, 2f), Red, 2f);
+
+        var image = SceneWindow.Frames(host, shotName: "cube");
+        try
+        {
+            var center = camera.WorldToScreenPoint(cube.Transform.Position);
+            var atCube = SceneWindow.At(image, center);
+            Assert.True(SceneWindow.IsRed(atCube), $"cube pixel {atCube.R},{atCube.G},{atCube.B}");
+            // Lit, not flat: the face towards the light is brighter than what ambient alone gives (0.4 * 255).
+            Assert.True(atCube.R > 110, $"red {atCube.R}");
+
+            foreach (var (x, y) in new[] { (5, 5), (SceneWindow.Width - 5, SceneWindow.Height - 5), (SceneWindow.Width - 5, 5), (5, SceneWindow.Height - 5) })
+            {
+                var corner = SceneWindow.At(image, x, y);
+                Assert.True(SceneWindow.Distance(corner, Sky) <= 6, $"corner {x},{y}: {corner.R},{corner.G},{corner.B}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Fog_tints_far_objects_towards_the_fog_colour()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-fog");
+        var fog = new Engine.Color(0.9f, 0.9f, 0.9f);
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 10f), Sky);
+        SceneKit.Sun();
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = fog;
+        RenderSettings.FogStart = 8f;
+        RenderSettings.FogEnd = 60f;
+        var near = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(-1.2f, 0f, 3f), Red, 1f);
+        var far = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(6f, 0f, 45f), Red, 6f);
+
+        var image = SceneWindow.Frames(host, shotName: "fog");
+        try
+        {
+            var nearPixel = SceneWindow.At(image, camera.WorldToScreenPoint(near.Transform.Position));
+            var farPixel = SceneWindow.At(image, camera.WorldToScreenPoint(far.Transform.Position));
+            Assert.True(SceneWindow.IsRed(nearPixel), $"near {nearPixel.R},{nearPixel.G},{nearPixel.B}");
+            Assert.True(SceneWindow.Distance(farPixel, fog) < SceneWindow.Distance(nearPixel, fog) - 150,
+                $"far {farPixel.R},{farPixel.G},{farPixel.B} vs near {nearPixel.R},{nearPixel.G},{nearPixel.B}");
+            // Far but not past the fog end: still redder than the fog.
+            Assert.True(farPixel.R > farPixel.G + 20, $"far {farPixel.R},{farPixel.G},{farPixel.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Overrides_and_emission_reach_the_picture()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-overrides");
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -8f), Vector3.Zero, Sky);
+        // No light and black ambient: only emission can make a pixel bright.
+        RenderSettings.AmbientColor = Engine.Color.Black;
+        var shared = new Material("shared") { Color = Red };
+        var plain = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(-1.5f, 0f, 0f), Red);
+        var overridden = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(1.5f, 0f, 0f), Red);
+        plain.SharedMaterial = shared;
+        overridden.SharedMaterial = shared;
+        var block = new MaterialOverrides();
+        block.SetColor(Material.EmissionColorProperty, Green);
+        overridden.SetOverrides(block);
+
+        var image = SceneWindow.Frames(host, shotName: "overrides");
+        try
+        {
+            var dark = SceneWindow.At(image, camera.WorldToScreenPoint(plain.Transform.Position));
+            var glowing = SceneWindow.At(image, camera.WorldToScreenPoint(overridden.Transform.Position));
+            Assert.True(dark.R < 20 && dark.G < 20, $"unlit cube {dark.R},{dark.G},{dark.B}");
+            Assert.True(glowing.G > 230 && glowing.R < 20, $"emissive cube {glowing.R},{glowing.G},{glowing.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Sprites_and_label_badges_are_drawn_where_they_stand()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-sprites");
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
+        var yellow = new Engine.Color(1f, 0.9f, 0f);
+        var spriteObj = new SceneObject("Sprite");
+        spriteObj.Transform.Position = new Vector3(-2f, 2f, 0f);
+        var sprite = spriteObj.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Square;
+        sprite.Color = yellow;
+        sprite.Size = new Vector2(2f, 2f);
+
+        var badgeColor = new Engine.Color(0.1f, 0.8f, 0.3f);
+        var labelObj = new SceneObject("Badge");
+        labelObj.Transform.Position = new Vector3(2f, -2f, 30f);
+        var label = labelObj.AddComponent<WorldText>();
+        label.Text = "12";
+        label.Size = 0.2f;          // tiny in the world: the minimum screen size keeps it readable
+        label.MinScreenSize = 30f;
+        label.Background = Sprite.Circle;
+        label.BackgroundColor = badgeColor;
+
+        var image = SceneWindow.Frames(host, shotName: "sprites");
+        try
+        {
+            var spritePixel = SceneWindow.At(image, camera.WorldToScreenPoint(spriteObj.Transform.Position));
+            Assert.True(SceneWindow.Distance(spritePixel, yellow) < 12, $"sprite {spritePixel.R},{spritePixel.G},{spritePixel.B}");
+
+            var badge = camera.WorldToScreenPoint(labelObj.Transform.Position);
+            // The badge is 30 px * 1.8 across: a ring 20 px out from its centre is badge colour, 40 px out is sky.
+            var inside = SceneWindow.At(image, (int)badge.X - 20, (int)badge.Y);
+            var outside = SceneWindow.At(image, (int)badge.X - 40, (int)badge.Y);
+            Assert.True(SceneWindow.Distance(inside, badgeColor) < 12, $"badge {inside.R},{inside.G},{inside.B}");
+            Assert.True(SceneWindow.Distance(outside, Sky) < 12, $"outside {outside.R},{outside.G},{outside.B}");
+            // The number is drawn over the badge: white pixels near its centre.
+            var white = SceneWindow.Count(image, (int)badge.X - 15, (int)badge.Y - 15, (int)badge.X + 15, (int)badge.Y + 15,
+                c => c.R > 200 && c.G > 200 && c.B > 200);
+            Assert.True(white > 5, $"white text pixels {white}");
+            Assert.Equal(1, SceneWindow.Renderer.LastLabels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void The_frame_loop_stops_after_the_frame_count_and_saves_the_screenshot_frame()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-loop");
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -6f), Vector3.Zero, Sky);
+        SceneKit.Sun();
+        var cube = SceneKit.Mesh(PrimitiveMesh.Cube, Vector3.Zero, Red, 2f);
+        var path = Path.Combine(SceneWindow.ShotDirectory, $"loop-{Environment.ProcessId}.png");
+        File.Delete(path);
+        var quitting = 0;
+        Application.Quitting += () => quitting++;
+
+        var code = DesktopApp.RunFrames(host, new DesktopOptions { Frames = 6, ScreenshotPath = path, ScreenshotFrame = 4 });
+
+        Assert.Equal(DesktopApp.ExitOk, code);
+        Assert.Equal(6, Time.FrameCount);
+        Assert.Equal(1, quitting);
+        Assert.True(File.Exists(path));
+        var shot = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(SceneWindow.Width, shot.Width);
+            Assert.Equal(SceneWindow.Height, shot.Height);
+            Assert.True(SceneWindow.IsRed(SceneWindow.At(shot, camera.WorldToScreenPoint(cube.Transform.Position))));
+            Assert.True(SceneWindow.Distance(SceneWindow.At(shot, 3, 3), Sky) <= 6);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+}
