@@ -28,11 +28,11 @@ public static class UiRenderer
         SyncScreen();
         LastDrawCount = 0;
         windowHeight = Input.ScreenHeight;
-        var canvases = Canvas.ActiveRootCanvases;
+        var canvases = Canvas.ActiveCanvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsActiveAndEnabled) DrawTree(c.SceneObject, 1f);
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) DrawTree(c.SceneObject, 1f);
         }
         DrawImmediate();
     }

@@ -96,8 +96,11 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(matchWidthOrHeight));
     }
 
-    /// <summary>The enabled root canvases in drawing order (bottom first). Do not keep the list.</summary>
-    public static IReadOnlyList<Canvas> ActiveRootCanvases
+    /// <summary>
+    /// The enabled canvases in drawing order (bottom first). Nested ones are listed too but are drawn and hit-tested
+    /// with their parent's tree: users skip those that are not <see cref="IsRootCanvas"/>. Do not keep the list.
+    /// </summary>
+    public static IReadOnlyList<Canvas> ActiveCanvases
     {
         get
         {
@@ -136,9 +139,6 @@ public sealed class Canvas : Behaviour
     private static void SortActive()
     {
         orderDirty = false;
-        // Nested canvases are drawn with their parent tree, so only roots stay in the list.
-        for (var i = active.Count - 1; i >= 0; i--)
-            if (!active[i].IsRootCanvas) active.RemoveAt(i);
         // Insertion sort: stable, allocation-free, and the list is tiny.
         for (var i = 1; i < active.Count; i++)
         {

@@ -91,11 +91,11 @@ public static class EventSystem
     /// <summary>The top-most graphic that takes pointer input at this screen point, or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
     {
-        var canvases = Canvas.ActiveRootCanvases;
+        var canvases = Canvas.ActiveCanvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             var hit = RaycastTree(c.SceneObject, screenPoint);
             if (hit is not null) return hit;
         }

@@ -76,10 +76,20 @@ public class Image : Graphic
 {
     private float fillAmount = 1f;
 
+    private string? spriteName;
+
     public Sprite? Sprite { get; set; }
 
-    /// <summary>Used to look a sprite up when only a name is known (the backend may resolve it).</summary>
-    public string? SpriteName { get; set; }
+    /// <summary>Sets the sprite by name (a built-in shape, else an icon of that name); null or empty clears it.</summary>
+    public string? SpriteName
+    {
+        get => Sprite?.Name ?? spriteName;
+        set
+        {
+            spriteName = value;
+            Sprite = string.IsNullOrEmpty(value) ? null : Sprite.Named(value);
+        }
+    }
 
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 

@@ -120,6 +120,35 @@ public sealed class GroupAndHitTests
     }
 
     [Fact]
+    public void A_canvas_moved_under_another_canvas_is_part_of_its_tree()
+    {
+        var root = UiKit.Canvas("root");
+        var nested = UiKit.Canvas("nested", sortOrder: 10);
+        UiKit.Box(nested.Transform, "nested item", 0, 0, 100, 100);
+        Assert.Equal("nested item", EventSystem.Raycast(new Vector2(50, 50))!.Name);
+
+        nested.Transform.SetParent(root.Transform, false);
+        UiKit.Box(root.Transform, "later sibling", 0, 0, 100, 100);
+
+        Assert.Equal("later sibling", EventSystem.Raycast(new Vector2(50, 50))!.Name);
+        Assert.Same(root, nested.RootCanvas);
+    }
+
+    [Fact]
+    public void A_sprite_can_be_set_by_name()
+    {
+        var canvas = UiKit.Canvas();
+        var image = UiKit.Box(canvas.Transform, "icon", 0, 0, 10, 10);
+        image.SpriteName = "circle";
+        Assert.Same(Sprite.Circle, image.Sprite);
+        image.SpriteName = "trophy";
+        Assert.Equal(SpriteShape.Icon, image.Sprite!.Shape);
+        Assert.Equal("trophy", image.SpriteName);
+        image.SpriteName = null;
+        Assert.Null(image.Sprite);
+    }
+
+    [Fact]
     public void A_circular_image_is_hit_only_inside_its_circle()
     {
         var canvas = UiKit.Canvas();
