@@ -96,12 +96,12 @@ public static class DefaultPanels
         var startPanel = startSurface.SceneObject.AddComponent<StartPanel>();
 
         var readyLevel = AddText(ready.Transform, "LevelText", "Level 1", 112f, o.TextColor, o, 10f);
-        readyLevel.Layout.Place(AnchorPreset.Top, new Vector2(0f, -210f), new Vector2(1000f, 160f));
+        readyLevel.Layout.Place(AnchorPreset.Top, new Vector2(0f, -210f), new Vector2(900f, 160f));
         var levelNumber = readyLevel.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = readyLevel;
 
-        var tap = AddText(ready.Transform, "TapToPlay", o.TapToPlayText, 118f, o.TextColor, o, 10f);
-        tap.Layout.Place(AnchorPreset.Bottom, new Vector2(0f, 760f), new Vector2(1000f, 170f));
+        var tap = AddText(ready.Transform, "TapToPlay", o.TapToPlayText, 104f, o.TextColor, o, 10f);
+        tap.Layout.Place(AnchorPreset.Bottom, new Vector2(0f, 760f), new Vector2(900f, 160f));
         var tapObject = tap.SceneObject;
         Tweens.To(0f, 1f, 1.2f, x =>
         {
@@ -159,8 +159,8 @@ public static class DefaultPanels
 
         var resultLevel = AddText(result.Transform, "LevelText", "Level 1", 92f, o.TextColor, o, 8f);
         resultLevel.Layout.Place(AnchorPreset.Center, new Vector2(0f, 570f), new Vector2(880f, 130f));
-        var status = AddText(result.Transform, "StatusText", UIStateController.LEVEL_COMPLETE_TEXT, 150f, o.WinColor, o, 12f);
-        status.Layout.Place(AnchorPreset.Center, new Vector2(0f, 410f), new Vector2(1000f, 190f));
+        var status = AddText(result.Transform, "StatusText", UIStateController.LEVEL_COMPLETE_TEXT, 128f, o.WinColor, o, 12f);
+        status.Layout.Place(AnchorPreset.Center, new Vector2(0f, 410f), new Vector2(900f, 180f));
 
         var ringBack = AddCircle(result.Transform, "RingBackground", o.TextColor.WithAlpha(0.16f), 44f);
         ringBack.Layout.Place(AnchorPreset.Center, new Vector2(0f, 20f), new Vector2(480f, 480f));
