@@ -139,6 +139,25 @@ public class InputPanelTests
     }
 
     [Fact]
+    public void AManagerCreatedBeforeThePanelTracksThePressOnceThePanelAppears()
+    {
+        var host = new GameHost();
+        InputFeed.SetScreen(1000, 2000, Dpi);
+        var manager = new SceneObject("services").AddComponent<InputManager>();
+        host.Step(Frame);
+        Assert.Null(manager.InputPanel);
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var surface = new SceneObject("input", canvas.Transform);
+        surface.AddComponent<RectLayout>().Stretch();
+        surface.AddComponent<Image>();
+        surface.AddComponent<InputPanel>();
+        Press(host, new Vector2(10, 10));
+        Assert.True(manager.HasInputStarted);
+        Release(host, new Vector2(10, 10));
+        Assert.False(manager.HasInputStarted);
+    }
+
+    [Fact]
     public void UnsubscribingThroughTheManagerStopsTheListener()
     {
         var (host, _, manager, _) = Create();

@@ -47,10 +47,12 @@ public sealed class InputManager : SceneSingleton<InputManager>
 
     protected override void OnEnable() => TrySubscribe();
 
-    protected override void Update()
+    /// <summary>A panel that becomes active tells the service, so a user interface built after it is followed too.</summary>
+    internal void NotifyPanelEnabled(InputPanel panel)
     {
-        // The panel may belong to a user interface built after this service; follow it once it appears.
-        if (!subscribedPanel.IsAlive()) TrySubscribe();
+        if (!IsActiveAndEnabled || subscribedPanel.IsAlive()) return;
+        if (!_inputPanel.IsAlive()) _inputPanel = panel;
+        TrySubscribe();
     }
 
     protected override void OnDisable()

@@ -137,6 +137,12 @@ public sealed class InputPanel : Behaviour, IPointerDownHandler, IPointerUpHandl
         if (riseCheckForSwipesEvent) CheckForSwipe();
     }
 
+    protected override void OnEnable()
+    {
+        var manager = InputManager.Instance;
+        if (manager.IsAlive()) manager.NotifyPanelEnabled(this);
+    }
+
     protected override void OnDisable()
     {
         // A press cut short by deactivation must not keep raising movement when the panel comes back.
