@@ -64,6 +64,7 @@ public abstract class Collider : Behaviour
     private int shapeVersion = int.MinValue;
     private bool shapeDirty = true;
 
+    internal Transform? tr;
     internal bool registered;
     internal int index = -1;
     internal int serial;
@@ -95,7 +96,7 @@ public abstract class Collider : Behaviour
     /// <summary>Recomputes the world shape if the transform moved or a parameter changed; true when it did.</summary>
     internal bool RefreshShape()
     {
-        var t = Transform;
+        var t = tr ??= Transform;
         var v = t.Version;
         if (!shapeDirty && v == shapeVersion) return false;
         shapeDirty = false;

@@ -69,6 +69,7 @@ public static class Physics
     private static readonly List<PhysicsEvent> events = [];
     private static readonly List<Behaviour> dispatchTargets = [];
     private static SolverBody[] solverBodies = new SolverBody[64];
+    private static int solverCount;
     private static Manifold[] manifolds = new Manifold[64];
     private static int manifoldCount;
     private static ContactData[] contacts = new ContactData[256];
@@ -125,6 +126,9 @@ public static class Physics
     }
 
     internal static int ColliderCount => colliders.Count;
+
+    /// <summary>How many times a collider was (re)placed in the resting grid; for checks that unmoved statics stay put.</summary>
+    internal static long RestInsertions { get; private set; }
     internal static int BodyCount => bodies.Count;
 
     // ----- registration -----
@@ -221,11 +225,11 @@ public static class Physics
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var parent = c.Transform.Parent;
+            var parent = (c.tr ??= c.Transform).Parent;
             if (!all && c.bodyTopology == topology && parent == c.cachedParent) continue;
             c.cachedParent = parent;
             c.bodyTopology = topology;
-            var rb = FindBody(c.Transform);
+            var rb = FindBody(c.tr);
             if (rb == c.body) continue;
             if (c.body is not null)
             {
@@ -269,20 +273,21 @@ public static class Physics
         Dispatch();
     }
 
+    /// <summary>
+    /// Reads every body's pose and integrates forces into the awake ones. Only kinematic and awake dynamic bodies get
+    /// a solver slot; a sleeping body is as immovable as a static collider until it wakes (from the next step on).
+    /// </summary>
     private static void PrepareBodies(float dt)
     {
         if (solverBodies.Length < bodies.Count + 1) Array.Resize(ref solverBodies, Math.Max(bodies.Count + 1, solverBodies.Length * 2));
         solverBodies[0] = default;
+        solverCount = 1;
         var frame = Time.FrameCount;
         var gravity = Gravity;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            rb.solverIndex = i + 1;
-            if (rb.massDirty) rb.ComputeMassProperties();
-            var t = rb.Transform;
-            ref var sb = ref solverBodies[i + 1];
-            sb.Body = rb;
+            var t = rb.tr ??= rb.Transform;
             if (rb.IsKinematic)
             {
                 var pos = t.Position;
@@ -312,47 +317,57 @@ public static class Physics
                 rb.position = pos;
                 rb.rotation = rot;
                 rb.sleeping = false;
-                sb.X = pos;
-                sb.X0 = pos;
-                sb.Q = rot;
-                sb.V = rb.velocity;
-                sb.V0 = rb.velocity;
-                sb.W = rb.angularVelocity;
-                sb.InvMass = 0f;
-                sb.InvInertia = default;
-                sb.Dynamic = false;
+                rb.solverIndex = solverCount;
+                ref var ks = ref solverBodies[solverCount++];
+                ks.Body = rb;
+                ks.X = pos;
+                ks.X0 = pos;
+                ks.Q = rot;
+                ks.V = rb.velocity;
+                ks.V0 = rb.velocity;
+                ks.W = rb.angularVelocity;
+                ks.InvMass = 0f;
+                ks.InvInertia = default;
+                ks.Dynamic = false;
                 continue;
             }
 
-            if (t.Version != rb.writtenVersion)
+            var ver2 = t.Version;
+            if (ver2 != rb.writtenVersion)
             {
                 // Moved by someone else (or new): take the transform's pose.
                 var wasNew = rb.writtenVersion == int.MinValue;
                 rb.position = t.Position;
                 rb.rotation = t.Rotation;
-                rb.writtenVersion = t.Version;
+                rb.writtenVersion = ver2;
                 if (!wasNew) rb.WakeUp();
             }
-            sb.V0 = rb.velocity;
-            if (!rb.sleeping)
+            if (rb.sleeping)
             {
-                var a = rb.forceAccum;
-                if (rb.UseGravity) a += gravity;
-                rb.velocity += a * dt;
-                rb.angularVelocity = rb.ClampSpin(rb.angularVelocity + rb.torqueAccum * dt);
-                if (rb.Drag > 0f) rb.velocity *= 1f / (1f + rb.Drag * dt);
-                if (rb.AngularDrag > 0f) rb.angularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+                rb.solverIndex = 0;
+                continue;
             }
+            if (rb.massDirty) rb.ComputeMassProperties();
+            ref var sb = ref solverBodies[solverCount];
+            rb.solverIndex = solverCount++;
+            sb.V0 = rb.velocity;
+            var a = rb.forceAccum;
+            if (rb.UseGravity) a += gravity;
+            rb.velocity += a * dt;
+            rb.angularVelocity = rb.ClampSpin(rb.angularVelocity + rb.torqueAccum * dt);
+            if (rb.Drag > 0f) rb.velocity *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) rb.angularVelocity *= 1f / (1f + rb.AngularDrag * dt);
             rb.forceAccum = Vector3.Zero;
             rb.torqueAccum = Vector3.Zero;
+            sb.Body = rb;
             sb.X = rb.position;
             sb.X0 = rb.position;
             sb.Q = rb.rotation;
             sb.V = rb.velocity;
             sb.W = rb.angularVelocity;
-            sb.InvMass = rb.sleeping ? 0f : rb.invMass;
-            sb.InvInertia = rb.sleeping ? default : rb.WorldInverseInertia(rb.rotation);
-            sb.Dynamic = !rb.sleeping;
+            sb.InvMass = rb.invMass;
+            sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
+            sb.Dynamic = true;
         }
     }
 
@@ -417,6 +432,7 @@ public static class Physics
             c.restRange = c.range;
             c.large = c.range.CellCount > LargeCellLimit;
             c.inRest = true;
+            RestInsertions++;
             if (c.large) largeList.Add(c);
             else restGrid.Insert(c, c.restRange);
             if (wakes) WakeRestingIn(c.restRange, c);
@@ -502,13 +518,25 @@ public static class Physics
         for (var i = 0; i < largeList.Count; i++)
         {
             var l = largeList[i];
-            for (var k = 0; k < colliders.Count; k++)
+            if (l.active)
             {
-                var c = colliders[k];
-                if (c == l || (!l.active && !c.active)) continue;
-                if (c.large && c.index < l.index) continue;
-                if (!BoxesTouch(l, c)) continue;
-                Candidate(l, c, dt);
+                // A moving large collider meets everything; between two moving large ones the lower index leads.
+                for (var k = 0; k < colliders.Count; k++)
+                {
+                    var c = colliders[k];
+                    if (c == l || (c.large && c.active && c.index < l.index) || !BoxesTouch(l, c)) continue;
+                    Candidate(l, c, dt);
+                }
+            }
+            else
+            {
+                // A resting one only meets moving small ones (moving large ones lead their own pairs).
+                for (var k = 0; k < activeList.Count; k++)
+                {
+                    var c = activeList[k];
+                    if (c.large || !BoxesTouch(l, c)) continue;
+                    Candidate(l, c, dt);
+                }
             }
         }
 
@@ -566,13 +594,14 @@ public static class Physics
         for (var i = 0; i < n && !touching; i++)
             if (seps[i] <= offset || (anyDynamic && seps[i] + vn0 * dt <= offset)) touching = true;
 
-        if (anyDynamic && (sa.Dynamic || sbd.Dynamic || ba is { sleeping: true } || bb is { sleeping: true }))
+        if (anyDynamic)
         {
-            var aSleeping = ba is { sleeping: true };
-            var bSleeping = bb is { sleeping: true };
-            if (touching && aSleeping && ShouldWake(sbd)) toWake.Add(ba!);
-            if (touching && bSleeping && ShouldWake(sa)) toWake.Add(bb!);
-            if (sa.Dynamic || sbd.Dynamic) AddManifold(a, b, normal, pts, seps, n);
+            // A lively body hitting a sleeper wakes it at once, so the sleeper takes its share of this very impact.
+            if (touching && ba is { sleeping: true } && ShouldWake(sbd)) WakeNow(ba);
+            else if (touching && bb is { sleeping: true } && ShouldWake(sa)) WakeNow(bb);
+            ref var wa = ref solverBodies[ba?.solverIndex ?? 0];
+            ref var wb = ref solverBodies[bb?.solverIndex ?? 0];
+            if (wa.Dynamic || wb.Dynamic) AddManifold(a, b, normal, pts, seps, n);
         }
 
         if (!touching) return;
@@ -630,17 +659,30 @@ public static class Physics
         m.Deepest = deepest;
     }
 
+    private static void WakeNow(Rigidbody rb)
+    {
+        rb.WakeUp();
+        if (rb.massDirty) rb.ComputeMassProperties();
+        rb.solverIndex = solverCount;
+        ref var sb = ref solverBodies[solverCount++];
+        sb.Body = rb;
+        sb.X = rb.position;
+        sb.X0 = rb.position;
+        sb.Q = rb.rotation;
+        sb.V = rb.velocity;
+        sb.V0 = rb.velocity;
+        sb.W = rb.angularVelocity;
+        sb.InvMass = rb.invMass;
+        sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
+        sb.Dynamic = true;
+    }
+
     private static void WakeTouched()
     {
         for (var i = 0; i < toWake.Count; i++)
         {
             var rb = toWake[i];
-            if (!rb.registered || !rb.sleeping) continue;
-            rb.WakeUp();
-            ref var sb = ref solverBodies[rb.solverIndex];
-            sb.InvMass = rb.invMass;
-            sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
-            sb.Dynamic = true;
+            if (rb.registered && rb.sleeping) rb.WakeUp();
         }
         toWake.Clear();
     }
@@ -773,7 +815,7 @@ public static class Physics
 
     private static void IntegrateAndWrite(float dt)
     {
-        for (var i = 1; i <= bodies.Count; i++)
+        for (var i = 1; i < solverCount; i++)
         {
             ref var sb = ref solverBodies[i];
             if (!sb.Dynamic) continue;
@@ -822,11 +864,11 @@ public static class Physics
 
         var threshold = SleepThreshold * SleepThreshold;
         var delay = SleepDelay;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 1; i < solverCount; i++)
         {
-            var rb = bodies[i];
-            ref var sb = ref solverBodies[i + 1];
+            ref var sb = ref solverBodies[i];
             if (!sb.Dynamic) continue;
+            var rb = sb.Body!;
             rb.velocity = sb.V;
             rb.angularVelocity = rb.ClampSpin(sb.W);
             if (sb.V.LengthSquared() < threshold && sb.W.LengthSquared() < threshold)
@@ -840,8 +882,9 @@ public static class Physics
             }
             rb.position = sb.X;
             rb.rotation = sb.Q;
-            rb.Transform.SetPositionAndRotation(sb.X, sb.Q);
-            rb.writtenVersion = rb.Transform.Version;
+            var t = rb.tr!;
+            t.SetPositionAndRotation(sb.X, sb.Q);
+            rb.writtenVersion = t.Version;
         }
     }
 

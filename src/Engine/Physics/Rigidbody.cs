@@ -160,6 +160,7 @@ public sealed class Rigidbody : Behaviour
     internal float invMass = 1f;
     internal Vector3 invInertiaLocal = Vector3.One;
     internal readonly List<Collider> colliders = [];
+    internal Transform? tr;
     internal bool registered;
     internal int index = -1;
     internal int solverIndex;

@@ -62,3 +62,32 @@ public sealed class BroadphaseTests
         }
     }
 }
+
+public sealed class RestingGridTests
+{
+    private readonly GameHost host = new();
+
+    [Fact]
+    public void Static_colliders_and_sleeping_bodies_are_placed_once_and_again_only_when_they_move()
+    {
+        Kit.Ground();
+        var walls = new List<BoxCollider>();
+        for (var i = 0; i < 20; i++) walls.Add(Kit.Box("wall" + i, new Vector3(i * 2f, 1f, 5f)));
+        var piece = Kit.Box("piece", new Vector3(0f, 0.25f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var rb = piece.Body();
+        host.Steps(60);
+        Assert.True(rb.IsSleeping);
+
+        var placed = Engine.Physics.RestInsertions;
+        host.Steps(30);
+        Assert.Equal(placed, Engine.Physics.RestInsertions);
+
+        walls[3].Transform.Position += Vector3.UnitY;
+        host.Step(Kit.Dt);
+        Assert.Equal(placed + 1, Engine.Physics.RestInsertions);
+        walls[4].Size = new Vector3(2f, 2f, 2f);
+        host.Step(Kit.Dt);
+        Assert.Equal(placed + 2, Engine.Physics.RestInsertions);
+        Assert.True(rb.IsSleeping, "far from the moved walls, the piece sleeps on");
+    }
+}
