@@ -80,7 +80,7 @@ public sealed class GameSession
 
     public GameContent Content { get; }
 
-    /// <summary>Levels won or lost since the start.</summary>
+    /// <summary>Levels completed (won or lost, then continued) since the start.</summary>
     public int FinishedLevels => finishedLevels;
 
     public int Wins { get; private set; }
@@ -112,6 +112,15 @@ public sealed class GameSession
         }
         if (options.Seed is { } seed) GameRandom.InitState(seed);
         if (!options.Headless) DesktopServices.Install(dataDir);
+        else
+        {
+            // Headless runs go as fast as they can: only warnings and errors reach the console.
+            Log.WriteToConsole = false;
+            Log.AddSink(e =>
+            {
+                if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Level.ToString().ToUpperInvariant()}] {e.Message}");
+            });
+        }
         InputFeed.SetScreen(options.WindowWidth, options.WindowHeight, 96f);
 
         var content = GameContent.Load(levelDirectory ?? GameLauncher.LevelDirectory);
@@ -134,13 +143,14 @@ public sealed class GameSession
         if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
         var manager = LevelManager.Instance;
         if (!manager.IsAlive()) return;
-        manager.OnLevelWin += () => { Wins++; finishedLevels++; CheckStop(); };
-        manager.OnLevelLose += () => { Losses++; finishedLevels++; CheckStop(); };
-    }
-
-    private void CheckStop()
-    {
-        if (options.Levels > 0 && finishedLevels >= options.Levels) Application.Quit();
+        manager.OnLevelWin += () => Wins++;
+        manager.OnLevelLose += () => Losses++;
+        manager.OnLevelComplete += () =>
+        {
+            finishedLevels++;
+            // Stop once the level count is reached, after the completion has stored the progress.
+            if (options.Levels > 0 && finishedLevels >= options.Levels) Application.Quit();
+        };
     }
 
     /// <summary>Runs without a window at a fixed 60 fps step, as fast as the machine allows.</summary>

@@ -25,14 +25,14 @@ public sealed class GameAudio : Behaviour
             SoundSynth.Sweep(Waveform.Sine, 140f, 45f, 0.35f, new Envelope(0.003f, 0.12f, 0.3f, 0.15f), 1f, Rate),
             SoundSynth.Noise(0.12f, new Envelope(0.001f, 0.05f, 0.1f, 0.05f), 0.4f, Rate)), Rate);
         Audio.Register("coin", SoundSynth.Concat(
-            SoundSynth.Tone(Waveform.Square, 1319f, 0.06f, SoundSynth.Pluck, 0.35f, Rate),
-            SoundSynth.Tone(Waveform.Square, 1976f, 0.14f, SoundSynth.Pluck, 0.35f, Rate)), Rate);
+            SoundSynth.Tone(Waveform.Square, 1319f, 0.06f, Envelope.Pluck, 0.35f, Rate),
+            SoundSynth.Tone(Waveform.Square, 1976f, 0.14f, Envelope.Pluck, 0.35f, Rate)), Rate);
         Audio.Register("win", SoundSynth.Sequence(
             [new(SoundSynth.MidiToFrequency(72), 0.12f), new(SoundSynth.MidiToFrequency(76), 0.12f), new(SoundSynth.MidiToFrequency(79), 0.12f), new(SoundSynth.MidiToFrequency(84), 0.35f)],
-            Waveform.Square, SoundSynth.Pluck, 0.4f, Rate), Rate);
+            Waveform.Square, Envelope.Pluck, 0.4f, Rate), Rate);
         Audio.Register("lose", SoundSynth.Sequence(
             [new(SoundSynth.MidiToFrequency(67), 0.18f), new(SoundSynth.MidiToFrequency(63), 0.18f), new(SoundSynth.MidiToFrequency(60), 0.45f)],
-            Waveform.Triangle, SoundSynth.Pluck, 0.5f, Rate), Rate);
+            Waveform.Triangle, Envelope.Pluck, 0.5f, Rate), Rate);
     }
 
     protected override void Awake()

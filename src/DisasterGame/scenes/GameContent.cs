@@ -15,11 +15,11 @@ public sealed class GameContent
     public static GameConfig CreateConfig() => new()
     {
         DragToScreenWidthMultiplier = 0.6f,
-        TransposerStartFollowOffsetZ = -7f,
-        TransposerMaxFollowOffsetZ = -17f,
+        TransposerStartFollowOffsetZ = -9.5f,
+        TransposerMaxFollowOffsetZ = -22f,
         TransposerStepPerLevelZ = 0.07f,
-        TransposerStartFollowOffsetY = 6f,
-        TransposerMaxFollowOffsetY = 15f,
+        TransposerStartFollowOffsetY = 7.5f,
+        TransposerMaxFollowOffsetY = 17f,
         TransposerStepPerLevelY = 0.06f,
         StartLevel = 1,
         MaxLevel = 200,

@@ -84,7 +84,7 @@ public static class GameScenes
         vcam.TargetCamera = camera;
         vcam.Follow = targetObj.Transform;
         vcam.LookAt = targetObj.Transform;
-        vcam.LookAtOffset = new Vector3(0f, 1f, 6f);
+        vcam.LookAtOffset = new Vector3(0f, 0.5f, 4f);
         vcam.FollowOffset = new Vector3(0f, content.Config.TransposerStartFollowOffsetY, content.Config.TransposerStartFollowOffsetZ);
         vcam.Damping = new Vector3(0.05f, 0.1f, 0.05f);
         rig.AddComponent<CameraImpulseSource>();

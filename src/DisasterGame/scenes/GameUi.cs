@@ -1,0 +1,202 @@
+using System.Numerics;
+using DisasterGame.Gameplay;
+using DisasterGame.Templates;
+using Engine;
+using Hypercasual.Core;
+using static DisasterGame.Scenes.UiBuild;
+
+namespace DisasterGame.Scenes;
+
+/// <summary>
+/// The screens of the game, laid out for a portrait canvas of 1080 × 1920 reference pixels: ready (level number,
+/// "TAP TO PLAY", the disaster selector, the unlock meter, the best score), playing (progress from this level to the
+/// next and the score), won and lost (the result with the ring and a continue button).
+/// </summary>
+public static class GameUi
+{
+    private static readonly Color Gold = Shapes.Hex("#FFCA28");
+    private static readonly Color Panel = new(0.07f, 0.09f, 0.14f, 0.72f);
+
+    private static SceneObject? selector;
+    private static SceneObject? meter;
+    private static CircularImage? selectorIcon;
+    private static CircularImage? meterBack;
+    private static Image? meterFill;
+    private static Button? leftArrow;
+    private static Button? rightArrow;
+
+    public static void Build(SceneObject canvasObj, GameContent content, GameScenes.MainRefs refs)
+    {
+        var root = canvasObj.Transform;
+        var ready = Group(root, "Ready");
+        var playing = Group(root, "Playing");
+        var won = Group(root, "Won");
+        var lost = Group(root, "Lost");
+
+        // Ready: the whole screen starts the level; the buttons on top of it take their own presses.
+        var start = Image<Image>(ready.Transform, "Start Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
+        start.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        start.SceneObject.AddComponent<StartPanel>();
+        var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -250f), new Vector2(900f, 150f));
+        var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
+        levelNumber.Text = levelText;
+        var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -370f), new Vector2(800f, 80f), Gold);
+        var tap = Text(ready.Transform, "Tap", "TAP TO PLAY", 104f, AnchorPreset.Bottom, new Vector2(0f, 330f), new Vector2(1000f, 140f));
+        tap.SceneObject.AddComponent<Pulse>();
+        Text(ready.Transform, "Hint", "drag left and right to steer", 44f, AnchorPreset.Bottom, new Vector2(0f, 230f), new Vector2(1000f, 70f),
+            new Color(1f, 1f, 1f, 0.85f));
+
+        selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 620f), new Vector2(700f, 240f));
+        selectorIcon = Image<CircularImage>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(220f, 220f), Color.White);
+        leftArrow = ArrowButton(selector.Transform, "Left", -260f, 180f);
+        rightArrow = ArrowButton(selector.Transform, "Right", 260f, 0f);
+
+        meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-150f, -560f), new Vector2(220f, 260f));
+        Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(200f, 200f), new Color(0f, 0f, 0f, 0.35f));
+        meterBack = Image<CircularImage>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), new Color(0.25f, 0.25f, 0.3f, 0.9f));
+        meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), Color.White);
+        meterFill.FillMethod = FillMethod.Vertical;
+        meterFill.FillOrigin = FillOrigin.Bottom;
+        meterFill.FillAmount = 0f;
+        Text(meter.Transform, "Caption", "NEXT", 44f, AnchorPreset.Bottom, new Vector2(0f, 0f), new Vector2(220f, 60f));
+
+        // Playing: the progress bar from this level to the next, and the score.
+        var progress = BuildProgress(playing.Transform);
+        var scoreBox = Image<Image>(playing.Transform, "Score Box", AnchorPreset.TopRight, new Vector2(-200f, -290f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
+        var score = Text(scoreBox.Transform, "Score", "0", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold);
+        score.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        var scoreCoin = Image<CircularImage>(scoreBox.Transform, "Coin", AnchorPreset.Left, new Vector2(50f, 0f), new Vector2(64f, 64f), Gold);
+        _ = scoreCoin;
+        var scorePanel = scoreBox.SceneObject.AddComponent<ScorePanel>();
+        scorePanel.ScoreText = score;
+        scorePanel.BestScoreText = best;
+        scorePanel.BestScoreTextFormat = "Best: {0}";
+
+        // Results.
+        var (winLevel, winStatus, winPercent, winRing, winContinue) = BuildResult(won.Transform, "CONTINUE");
+        var (loseLevel, loseStatus, losePercent, loseRing, loseContinue) = BuildResult(lost.Transform, "TRY AGAIN");
+        refs.WinContinue = winContinue;
+        refs.LoseContinue = loseContinue;
+
+        var controller = canvasObj.AddComponent<UIStateController>();
+        controller.UIStateReadyToPlay = new UIState(LevelManager.LevelStateType.NotPlaying, ready.GetComponent<PanelGroup>()!);
+        controller.UIStatePlaying = new UIState(LevelManager.LevelStateType.Playing, playing.GetComponent<PanelGroup>()!);
+        controller.UIStateWin = new UIState(LevelManager.LevelStateType.Won, won.GetComponent<PanelGroup>()!);
+        controller.UIStateLose = new UIState(LevelManager.LevelStateType.Lost, lost.GetComponent<PanelGroup>()!);
+        controller.levelStatusWonColor = Shapes.Hex("#66BB6A");
+        controller.levelStatusLostColor = Shapes.Hex("#EF5350");
+        // One result screen is visible at a time; both sets of texts follow the controller's writes.
+        var mirror = canvasObj.AddComponent<ResultMirror>();
+        controller.levelText = winLevel;
+        controller.levelStatusText = winStatus;
+        controller.amountCompleteText = winPercent;
+        controller.progressFill = winRing;
+        mirror.Pairs = [(winLevel, loseLevel), (winStatus, loseStatus), (winPercent, losePercent)];
+        mirror.Rings = (winRing, loseRing);
+        winContinue.OnClick.Subscribe(controller.WinButtonResponse);
+        loseContinue.OnClick.Subscribe(controller.WinButtonResponse);
+        _ = progress;
+    }
+
+    private static SceneObject Group(Transform parent, string name, AnchorPreset preset = AnchorPreset.Stretch, Vector2 pos = default, Vector2 size = default)
+    {
+        var obj = Node(parent, name, preset, pos, size);
+        if (preset == AnchorPreset.Stretch) obj.GetComponent<RectLayout>()!.Stretch();
+        obj.AddComponent<PanelGroup>();
+        return obj;
+    }
+
+    private static Button ArrowButton(Transform parent, string name, float x, float rotation)
+    {
+        var b = Button(parent, name, "", AnchorPreset.Center, new Vector2(x, 0f), new Vector2(150f, 150f), new Color(1f, 1f, 1f, 0.95f), Sprite.Arrow);
+        b.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotation);
+        return b;
+    }
+
+    private static LevelProgressPanel BuildProgress(Transform parent)
+    {
+        var bar = Node(parent, "Progress", AnchorPreset.Top, new Vector2(0f, -150f), new Vector2(760f, 90f));
+        var panel = bar.AddComponent<LevelProgressPanel>();
+        var track = Image<Image>(bar.Transform, "Track", AnchorPreset.Center, Vector2.Zero, new Vector2(560f, 46f), Panel, Sprite.RoundedRect);
+        var fill = Image<Image>(track.Transform, "Fill", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold, Sprite.RoundedRect);
+        fill.SceneObject.GetComponent<RectLayout>()!.Stretch(6f);
+        fill.FillMethod = FillMethod.Horizontal;
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillImage = fill;
+        slider.Interactable = false;
+        var fillSlider = track.SceneObject.AddComponent<FillProgressSlider>();
+        fillSlider.slider = slider;
+        panel.fillProgressSlider = fillSlider;
+        panel.progressSliderType = LevelProgressPanel.ProgressSliderType.Fill;
+        panel.currentLevelIndicator = LevelDisc(bar.Transform, "Current", -330f);
+        panel.nextLevelIndicator = LevelDisc(bar.Transform, "Next", 330f);
+        return panel;
+    }
+
+    private static UIText LevelDisc(Transform parent, string name, float x)
+    {
+        var disc = Image<CircularImage>(parent, name + " Disc", AnchorPreset.Center, new Vector2(x, 0f), new Vector2(96f, 96f), Gold);
+        var t = Text(disc.Transform, name, "1", 50f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        t.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        return t;
+    }
+
+    private static (UIText Level, UIText Status, UIText Percent, Image Ring, Button Continue) BuildResult(Transform parent, string buttonText)
+    {
+        var backdrop = Image<Image>(parent, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.05f, 0.1f, 0.6f), Sprite.Square);
+        backdrop.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        var level = Text(parent, "Level", "Level 1", 110f, AnchorPreset.Top, new Vector2(0f, -330f), new Vector2(900f, 140f));
+        var status = Text(parent, "Status", "COMPLETE!", 130f, AnchorPreset.Top, new Vector2(0f, -490f), new Vector2(1000f, 170f), Gold);
+        Image<CircularImage>(parent, "Ring Back", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(440f, 440f), new Color(1f, 1f, 1f, 0.18f)).Thickness = 46f;
+        var ring = Image<CircularImage>(parent, "Ring", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(440f, 440f), Gold);
+        ring.Thickness = 46f;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 1f;
+        var percent = Text(parent, "Percent", "0%", 120f, AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(400f, 160f));
+        var button = Button(parent, "Continue", buttonText, AnchorPreset.Bottom, new Vector2(0f, 420f), new Vector2(620f, 170f), Shapes.Hex("#43A047"));
+        return (level, status, percent, ring, button);
+    }
+
+    /// <summary>Connects the catalogue controller to the selector and meter, and the arrows to it.</summary>
+    public static void WireController(GameController controller)
+    {
+        controller.disasterSelector = selector;
+        controller.progressDisplay = meter;
+        controller.disasterSelectorDisplay = selectorIcon;
+        controller.progressDisplayBack = meterBack;
+        controller.progressDisplayFill = meterFill;
+        leftArrow?.OnClick.Subscribe(() => controller.OnClickArrow(-1));
+        rightArrow?.OnClick.Subscribe(() => controller.OnClickArrow(1));
+    }
+}
+
+/// <summary>Keeps the lose screen's texts and ring equal to the win screen's, which the state controller writes.</summary>
+public sealed class ResultMirror : Behaviour
+{
+    public (UIText From, UIText To)[] Pairs = [];
+    public (Image From, Image To) Rings;
+
+    protected override void LateUpdate()
+    {
+        foreach (var (from, to) in Pairs)
+        {
+            if (!from.IsAlive() || !to.IsAlive()) continue;
+            if (!ReferenceEquals(to.Text, from.Text)) to.Text = from.Text;
+            to.Color = from.Color;
+        }
+        if (Rings.From.IsAlive() && Rings.To.IsAlive()) Rings.To.FillAmount = Rings.From.FillAmount;
+    }
+}
+
+/// <summary>Gently pulses a UI object's scale (the "TAP TO PLAY" call).</summary>
+public sealed class Pulse : Behaviour
+{
+    private float t;
+
+    protected override void Update()
+    {
+        t += Time.UnscaledDeltaTime;
+        var s = 1f + 0.06f * MathF.Sin(t * 4f);
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+}
