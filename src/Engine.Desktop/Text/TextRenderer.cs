@@ -83,6 +83,21 @@ public static class TextRenderer
         loaded = true;
 
         var bundled = Path.Combine(AppContext.BaseDirectory, "Assets", BundledFontFile);
+        // The distance-field glyphs carry padding, which raylib reports as oversize glyphs: expected, so quiet.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            LoadFirstFont(bundled);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        BuildGlyphIndex();
+    }
+
+    private static void LoadFirstFont(string bundled)
+    {
         if (TryLoad(bundled))
         {
             FontSource = "bundled";
@@ -107,7 +122,6 @@ public static class TextRenderer
                 Log.Warning("no TTF font found; text uses the built-in bitmap font");
             }
         }
-        BuildGlyphIndex();
     }
 
     public static void Unload()

@@ -95,6 +95,13 @@ public sealed class UiWindowTests
             Assert.True(red > 500, $"outline pixels: {red}");
             Assert.True(white > 100, $"small text pixels: {white}");
             Assert.Equal(0, outside);
+            Assert.Equal("bundled", TextRenderer.FontSource);
+            Assert.True(TextRenderer.UsesDistanceField);
+            var narrow = TextRenderer.Measure("Hello", 16f);
+            var large = TextRenderer.Measure("Hello", 200f);
+            Assert.Equal(large.X / 12.5f, narrow.X, 1);
+            Assert.Equal(200f, large.Y, 1);
+            Assert.Equal(2f * 200f + 0.15f * 200f, TextRenderer.Measure("Two\nlines", 200f).Y, 1);
         }
         finally
         {
