@@ -1,0 +1,130 @@
+using System.Numerics;
+using Engine;
+using Hypercasual.Core;
+using Hypercasual.Effects;
+
+namespace Hypercasual.Tests.Effects;
+
+public class PopUpTests
+{
+    [Theory]
+    [InlineData(-1, "default", false)]
+    [InlineData(5, "default", false)]
+    [InlineData(1, "default", true)]
+    [InlineData(0, "A", false)]
+    [InlineData(2, "C", false)]
+    public void TheTemplateIsChosenByIndexWithTheDefaultAsFallback(int index, string expected, bool warns)
+    {
+        _ = new GameHost();
+        var effects = EffectsFixture.Make();
+        effects.textPopUpOptions.defaultTemplate = EffectsFixture.NamedTextTemplate("default");
+        effects.textPopUpOptions.customTemplates = [EffectsFixture.NamedTextTemplate("A"), null, EffectsFixture.NamedTextTemplate("C")];
+
+        var popUp = effects.ShowTextScreenSpace("hi", index);
+
+        Assert.NotNull(popUp);
+        Assert.Equal(expected, popUp.SceneObject.Name);
+        Assert.Equal(warns ? 1 : 0, EffectsFixture.WarningCount(EffectsManager.MISSING_POP_UP_WARNING));
+    }
+
+    [Fact]
+    public void AWorldPopUpShowsOverItsPointRisesFadesAndIsGoneAfterItsLifetime()
+    {
+        var host = new GameHost();
+        var effects = EffectsFixture.Make();
+
+        var popUp = effects.ShowTextWorldSpace("+3", new Vector3(0f, 0f, 10f), 0);
+
+        Assert.NotNull(popUp);
+        var label = popUp.TextField!;
+        Assert.Equal("+3", label.Text);
+        var start = EffectsFixture.Pivot(popUp);
+        Assert.Equal(540f, start.X, 1);
+        Assert.Equal(960f, start.Y, 1);
+        Assert.True(label.OutlineWidth > 0f);
+
+        EffectsFixture.Run(host, 1f);
+        Assert.True(EffectsFixture.Pivot(popUp).Y > start.Y + 100f);
+        Assert.Equal(540f, EffectsFixture.Pivot(popUp).X, 1);
+
+        EffectsFixture.Run(host, 1.3f); // 2.3 s: the fade has ended, the lifetime not yet
+        Assert.True(popUp.Alive);
+        Assert.Equal(0f, label.Alpha);
+
+        EffectsFixture.Run(host, 0.3f);
+        Assert.False(popUp.Alive);
+    }
+
+    [Fact]
+    public void TheColourOverloadTintsTheTextAndScreenPositionsAreAnchored()
+    {
+        _ = new GameHost();
+        var effects = EffectsFixture.Make();
+        var red = new Color(1f, 0f, 0f);
+
+        var popUp = effects.ShowTextScreenSpace("combo", red, new Vector2(100f, -200f), -1)!;
+
+        Assert.Equal(red, popUp.TextField!.Color);
+        Assert.Equal(new Vector2(100f, -200f), popUp.SceneObject.GetComponent<RectLayout>()!.AnchoredPosition);
+        // The default canvas matches the 1080 x 1920 screen, so canvas units are pixels here.
+        var pivot = EffectsFixture.Pivot(popUp);
+        Assert.Equal(640f, pivot.X, 1);
+        Assert.Equal(760f, pivot.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]
+    public void FadeSettingsDecideTheAlpha(bool zeroFade, float expectedAlphaAfterAFrame)
+    {
+        var host = new GameHost();
+        var effects = EffectsFixture.Make();
+        var template = new Template("Pop", obj =>
+        {
+            obj.AddComponent<RectLayout>();
+            obj.AddComponent<UIText>();
+            var p = obj.AddComponent<TextPopUp>();
+            p.settings = zeroFade ? new TextPopUpSettings { FadeDuration = 0f } : new TextPopUpSettings { applyFade = false };
+        });
+        effects.textPopUpOptions.customTemplates = [template];
+
+        var popUp = effects.ShowTextScreenSpace("x", 0)!;
+        host.Step(EffectsFixture.Frame);
+        Assert.Equal(expectedAlphaAfterAFrame, popUp.TextField!.Alpha);
+        if (!zeroFade)
+        {
+            EffectsFixture.Run(host, 2.4f);
+            Assert.Equal(1f, popUp.TextField!.Alpha);
+        }
+    }
+
+    [Fact]
+    public void PopUpsOnScreenVanishWhenTheLevelReachesTheCleanUpState()
+    {
+        var host = new GameHost();
+        var level = new SceneObject("Level").AddComponent<LevelManager>();
+        var effects = EffectsFixture.Make();
+        var manager = PopUpManager.Instance!;
+        manager.levelStateForCleanUp = LevelManager.LevelStateType.Won;
+        host.Step(EffectsFixture.Frame);
+        level.StartLevel();
+
+        var early = effects.ShowTextScreenSpace("a", -1)!;
+        var hidden = effects.ShowTextScreenSpace("b", -1)!;
+        hidden.SceneObject.SetActive(false);
+        host.Step(EffectsFixture.Frame);
+        Assert.True(early.Alive);
+
+        level.WinLevel();
+        host.Step(EffectsFixture.Frame);
+        Assert.False(early.Alive);
+        Assert.False(hidden.Alive);
+
+        var late = effects.ShowTextScreenSpace("c", -1)!;
+        EffectsFixture.Run(host, 1f);
+        Assert.True(late.Alive);
+        level.CompleteLevel(); // other states leave pop-ups alone
+        host.Step(EffectsFixture.Frame);
+        Assert.True(late.Alive);
+    }
+}
