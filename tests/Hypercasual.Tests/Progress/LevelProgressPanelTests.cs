@@ -64,6 +64,22 @@ public sealed class LevelProgressPanelTests
     }
 
     [Fact]
+    public void Stage_panel_switched_on_after_the_level_init_still_fills_its_marks()
+    {
+        var rig = Make(LevelProgressPanel.ProgressSliderType.Stage);
+        rig.Panel.SceneObject.SetActive(false);
+        rig.Stage.indicators.Clear();
+        rig.Manager.CompleteLevel(); // level init while switched off
+
+        rig.Panel.SceneObject.SetActive(true);
+        rig.Manager.Progress = 0.45f;
+        rig.Host.Step(0.5f);
+
+        Assert.Equal(3, rig.Stage.indicators.Count);
+        Assert.Equal(1, ProgressFixture.FilledMarks(rig.Stage));
+    }
+
+    [Fact]
     public void Panel_follows_the_tracker_progress_and_level_numbers()
     {
         var rig = Make(LevelProgressPanel.ProgressSliderType.Fill);

@@ -155,16 +155,19 @@ public static class DefaultPanels
         backdrop.Layout.Stretch();
         var card = AddImage(result.Transform, "Card", Sprite.RoundedRect with { CornerRadius = 0.08f }, o.CardColor);
         card.RaycastTarget = false;
-        card.Layout.Place(AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(920f, 1280f));
+        card.Layout.Place(AnchorPreset.Center, new Vector2(0f, 80f), new Vector2(920f, 1320f));
 
         var resultLevel = AddText(result.Transform, "LevelText", "Level 1", 92f, o.TextColor, o, 8f);
         resultLevel.Layout.Place(AnchorPreset.Center, new Vector2(0f, 570f), new Vector2(880f, 130f));
         var status = AddText(result.Transform, "StatusText", UIStateController.LEVEL_COMPLETE_TEXT, 128f, o.WinColor, o, 12f);
         status.Layout.Place(AnchorPreset.Center, new Vector2(0f, 410f), new Vector2(900f, 180f));
 
-        var ringBack = AddCircle(result.Transform, "RingBackground", o.TextColor.WithAlpha(0.16f), 44f);
+        // The controller empties the ring as the percentage counts up: the ring is the dim "still to go" part
+        // over an accent ring, so the accent grows clockwise from the top with the percentage.
+        var ringBack = AddCircle(result.Transform, "RingBackground", o.AccentColor, 44f);
         ringBack.Layout.Place(AnchorPreset.Center, new Vector2(0f, 20f), new Vector2(480f, 480f));
-        var ring = AddCircle(result.Transform, "Ring", o.AccentColor, 44f);
+        var ring = AddCircle(result.Transform, "Ring", Color.Lerp(o.CardColor, o.TextColor, 0.22f).WithAlpha(1f), 44f);
+        ring.FillClockwise = false;
         ring.Layout.Place(AnchorPreset.Center, new Vector2(0f, 20f), new Vector2(480f, 480f));
         var percent = AddText(result.Transform, "Percent", "0%", 130f, o.TextColor, o, 10f);
         percent.Layout.Place(AnchorPreset.Center, new Vector2(0f, 20f), new Vector2(420f, 200f));
@@ -267,7 +270,7 @@ public static class DefaultPanels
             mark.Pivot = new Vector2(0.5f, 0.5f);
             mark.AnchoredPosition = Vector2.Zero;
             mark.SizeDelta = new Vector2(84f, 84f);
-            var back = AddImage(mark.Transform, "Background", Sprite.Circle, o.OutlineColor.WithAlpha(0.85f));
+            var back = AddImage(mark.Transform, "Background", Sprite.Circle, o.OutlineColor);
             back.RaycastTarget = false;
             back.Layout.Stretch();
             var done = AddImage(mark.Transform, "Completion", Sprite.Circle, o.AccentColor);
@@ -347,9 +350,9 @@ public static class DefaultPanels
     {
         var shadow = AddImage(parent, name + "Shadow", Sprite.RoundedRect with { CornerRadius = 0.45f }, o.OutlineColor.WithAlpha(0.7f));
         shadow.RaycastTarget = false;
-        shadow.Layout.Place(AnchorPreset.Center, new Vector2(0f, -532f), new Vector2(660f, 180f));
+        shadow.Layout.Place(AnchorPreset.Center, new Vector2(0f, -472f), new Vector2(660f, 180f));
         var image = AddImage(parent, name, Sprite.RoundedRect with { CornerRadius = 0.45f }, color);
-        image.Layout.Place(AnchorPreset.Center, new Vector2(0f, -520f), new Vector2(660f, 180f));
+        image.Layout.Place(AnchorPreset.Center, new Vector2(0f, -460f), new Vector2(660f, 180f));
         var text = AddText(image.Transform, "Label", label, 84f, o.TextColor, o, 8f);
         text.Layout.Stretch();
         return image.SceneObject.AddComponent<Button>();

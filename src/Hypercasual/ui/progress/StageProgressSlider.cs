@@ -73,6 +73,13 @@ public sealed class StageProgressSlider : ProgressSliderBase
         }
     }
 
+    // A slider that was switched off at the level init has not found its marks yet.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (indicators.Count == 0 && stagesCount > 0) Initialize();
+    }
+
     public void SetStages(int newStagesCount)
     {
         StagesCount = newStagesCount;
