@@ -56,12 +56,15 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
     protected override void Awake()
     {
         base.Awake();
-        uiStates = [UIStateReadyToPlay, UIStatePlaying, UIStateWin, UIStateLose];
+        RebuildStates();
         uiPanels = SceneObject.GetComponentsInChildren<UIPanelBehaviour>(includeInactive: true);
         foreach (var panel in uiPanels) panel.Register();
     }
 
     protected override void OnEnable() => TrySubscribe();
+
+    /// <summary>Takes the four authored states again (in ready, playing, win, lose order).</summary>
+    public void RebuildStates() => uiStates = [UIStateReadyToPlay, UIStatePlaying, UIStateWin, UIStateLose];
 
     // The level manager may come to life after the UI; keep looking until it is there.
     protected override void Update()
@@ -110,6 +113,8 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
         if (forceUpdateUI)
         {
             forceUpdateUI = false;
+            // The states were assigned only after creation (a layout built in code on an active object).
+            if (Array.TrueForAll(uiStates, s => s.activeCanvasGroups is not { Length: > 0 })) RebuildStates();
             ChangeLevelStateWithForceUpdate(levelState);
         }
         else
