@@ -36,17 +36,48 @@ public sealed class LevelRunTests
         Assert.True(world.Manager.Progress > 0.5f);
     }
 
-    [Fact]
-    public void SteeredIntoABiggerPickupTheRunIsLost()
+    [Theory]
+    [InlineData(PickUpActionType.ConsumeLevel, 50, false)] // a bigger pickup met through its trigger
+    [InlineData(PickUpActionType.ConsumeLevel, 50, true)] // a bigger breakable met by solid contact
+    [InlineData(PickUpActionType.Obstacle, 0, false)]
+    public void SteeredIntoABiggerPickupTheRunIsLost(PickUpActionType action, int level, bool breakable)
     {
-        var world = GameplayWorld.Build(TwoLanes, bossLevel: 30, bossZ: 30f);
+        PickupSpec[] lanes = [.. TwoLanes.Where(p => p.X < 0f), new(3f, 8f, action, level, breakable)];
+        var world = GameplayWorld.Build(lanes, bossLevel: 30, bossZ: 30f);
         world.StartPlaying();
         world.Drag(162f);
         Assert.True(world.RunUntil(() => world.Manager.LevelState != LevelState.Playing, 20f));
         Assert.Equal(LevelState.Lost, world.Manager.LevelState);
         Assert.Equal(PlayerBehaviour.PlayerState.GameOverLose, PlayerBehaviour.State);
-        Assert.InRange(world.Player.Transform.Position.Z, 6f, 10f);
+        Assert.InRange(world.Player.Transform.Position.Z, 6f, 8f);
+        Assert.Equal(1, world.Player.Level);
         Assert.Equal(0, world.Score.Score);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(1000f, true)]
+    public void ATaggedBodyWithoutADisasterBreaksOnlyAboveTheThresholdAndAppliesNothing(float threshold, bool staysWhole)
+    {
+        var world = GameplayWorld.Build([new(0f, 40f, PickUpActionType.ConsumeLevel, 1, Breakable: true)], bossZ: 70f);
+        world.Run(2);
+        var pickup = world.Containers[0].Transform.GetChild(0);
+        var intact = pickup.Find("intact")!.SceneObject;
+        intact.GetComponent<DestroyOnCollision>()!.ForceThreshold = threshold;
+
+        var ball = new SceneObject("ball") { Tag = "Player" };
+        ball.Transform.Position = pickup.Position + new Vector3(0f, 0.5f, -3f);
+        var body = ball.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        for (var i = 0; i < 50; i++)
+        {
+            ball.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            world.Host.Step(GameplayWorld.Frame);
+        }
+        Assert.Equal(staysWhole, intact.ActiveSelf);
+        Assert.Equal(!staysWhole, pickup.Find("pieces")!.SceneObject.ActiveSelf);
+        Assert.False(pickup.SceneObject.GetComponent<DestructiblePickUp>()!.applied);
     }
 
     [Fact]
