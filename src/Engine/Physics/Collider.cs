@@ -91,6 +91,7 @@ public abstract class Collider : Behaviour
     {
         shapeDirty = true;
         if (body is not null) body.massDirty = true;
+        Physics.Invalidate(this);
     }
 
     /// <summary>Recomputes the world shape if the transform moved or a parameter changed; true when it did.</summary>

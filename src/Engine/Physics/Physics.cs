@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -59,13 +60,20 @@ public static class Physics
     private static int nextSerial;
     private static readonly List<Collider> colliders = [];
     private static readonly List<Rigidbody> bodies = [];
+
+    // Per-step polls of the resting majority touch only these compact arrays (kept parallel to the lists above) and
+    // each transform's version, not the colliders and bodies themselves.
+    private static Poll[] colliderPoll = new Poll[64];
+    private static Poll[] bodyPoll = new Poll[64];
     private static readonly CellGrid restGrid = new();
     private static readonly CellGrid activeGrid = new();
     private static readonly List<Collider> activeList = [];
     private static readonly List<Collider> largeList = [];
     private static readonly List<Rigidbody> toWake = [];
-    private static Dictionary<ulong, Pair> pairs = [];
-    private static Dictionary<ulong, Pair> previousPairs = [];
+    // Touching pairs, kept across steps: a pair seen this step carries this step's stamp; a pair between two resting
+    // colliders is not looked at and stands as it was.
+    private static readonly Dictionary<ulong, Pair> pairs = [];
+    private static int stepStamp;
     private static readonly List<PhysicsEvent> events = [];
     private static readonly List<Behaviour> dispatchTargets = [];
     private static SolverBody[] solverBodies = new SolverBody[64];
@@ -90,13 +98,14 @@ public static class Physics
         }
         colliders.Clear();
         bodies.Clear();
+        Array.Clear(colliderPoll);
+        Array.Clear(bodyPoll);
         restGrid.Clear();
         activeGrid.Clear();
         activeList.Clear();
         largeList.Clear();
         toWake.Clear();
         pairs.Clear();
-        previousPairs.Clear();
         events.Clear();
         dispatchTargets.Clear();
         Array.Clear(solverBodies);
@@ -144,7 +153,24 @@ public static class Physics
         c.inRest = false;
         c.active = false;
         c.large = false;
+        c.tr ??= c.Transform;
         colliders.Add(c);
+        if (colliderPoll.Length < colliders.Count) Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
+        colliderPoll[c.index] = new Poll { Tr = c.tr };
+    }
+
+    /// <summary>The collider must be looked at in full at the next step (its shape, body or state changed).</summary>
+    internal static void Invalidate(Collider c)
+    {
+        if (c.registered && c.index >= 0 && c.index < colliders.Count) colliderPoll[c.index].Resting = false;
+    }
+
+    /// <summary>A sleeping body woke up: it and its colliders leave the resting set at the next step.</summary>
+    internal static void BodyWoke(Rigidbody b)
+    {
+        if (!b.registered) return;
+        if (b.index >= 0 && b.index < bodies.Count) bodyPoll[b.index].Resting = false;
+        for (var i = 0; i < b.colliders.Count; i++) Invalidate(b.colliders[i]);
     }
 
     internal static void Unregister(Collider c)
@@ -157,6 +183,8 @@ public static class Physics
             colliders[i] = colliders[last];
             colliders[i].index = i;
             colliders.RemoveAt(last);
+            colliderPoll[i] = colliderPoll[last];
+            colliderPoll[last] = default;
         }
         if (c.inRest) RemoveFromRest(c);
         if (c.body is not null)
@@ -177,7 +205,11 @@ public static class Physics
         b.massDirty = true;
         b.sleeping = false;
         b.sleepTimer = 0f;
+        b.solverIndex = 0;
+        b.tr ??= b.Transform;
         bodies.Add(b);
+        if (bodyPoll.Length < bodies.Count) Array.Resize(ref bodyPoll, bodyPoll.Length * 2);
+        bodyPoll[b.index] = new Poll { Tr = b.tr };
         topology++;
     }
 
@@ -191,6 +223,8 @@ public static class Physics
             bodies[i] = bodies[last];
             bodies[i].index = i;
             bodies.RemoveAt(last);
+            bodyPoll[i] = bodyPoll[last];
+            bodyPoll[last] = default;
         }
         b.registered = false;
         b.index = -1;
@@ -201,6 +235,7 @@ public static class Physics
             if (c.inRest) RemoveFromRest(c);
             c.body = null;
             c.bodyTopology = -1;
+            Invalidate(c);
         }
         b.colliders.Clear();
         topology++;
@@ -218,25 +253,33 @@ public static class Physics
         return null;
     }
 
+    /// <summary>
+    /// After bodies came or went, every collider looks for its body again; otherwise only those that are new or
+    /// were moved under another parent (which changes their transform version, so the full look in
+    /// <see cref="ClassifyColliders"/> calls <see cref="Reattach"/>).
+    /// </summary>
     private static void ResolveAttachments()
     {
-        var all = resolvedTopology != topology;
+        if (resolvedTopology == topology) return;
         resolvedTopology = topology;
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < colliders.Count; i++) Reattach(colliders[i]);
+    }
+
+    private static void Reattach(Collider c)
+    {
         {
-            var c = colliders[i];
-            var parent = (c.tr ??= c.Transform).Parent;
-            if (!all && c.bodyTopology == topology && parent == c.cachedParent) continue;
+            var parent = c.tr!.Parent;
             c.cachedParent = parent;
             c.bodyTopology = topology;
             var rb = FindBody(c.tr);
-            if (rb == c.body) continue;
+            if (rb == c.body) return;
             if (c.body is not null)
             {
                 c.body.colliders.Remove(c);
                 c.body.massDirty = true;
             }
             if (c.inRest) RemoveFromRest(c);
+            Invalidate(c);
             c.body = rb;
             if (rb is not null)
             {
@@ -255,16 +298,15 @@ public static class Physics
         try
         {
             stepDt = dt;
+            stepStamp++;
             ResolveAttachments();
             PrepareBodies(dt);
             ClassifyColliders(dt);
             FindPairs(dt);
+            SweepPairs();
             WakeTouched();
-            FindExits();
             Solve(dt);
             IntegrateAndWrite(dt);
-            (previousPairs, pairs) = (pairs, previousPairs);
-            pairs.Clear();
         }
         finally
         {
@@ -286,8 +328,11 @@ public static class Physics
         var gravity = Gravity;
         for (var i = 0; i < bodies.Count; i++)
         {
+            ref var poll = ref bodyPoll[i];
+            if (poll.Resting && poll.Tr!.Version == poll.Version) continue; // asleep and unmoved: nothing to do
+            poll.Resting = false;
             var rb = bodies[i];
-            var t = rb.tr ??= rb.Transform;
+            var t = rb.tr!;
             if (rb.IsKinematic)
             {
                 var pos = t.Position;
@@ -345,6 +390,8 @@ public static class Physics
             if (rb.sleeping)
             {
                 rb.solverIndex = 0;
+                poll.Resting = true;
+                poll.Version = ver2;
                 continue;
             }
             if (rb.massDirty) rb.ComputeMassProperties();
@@ -392,9 +439,17 @@ public static class Physics
         var offset = ContactOffset;
         for (var i = 0; i < colliders.Count; i++)
         {
+            ref var poll = ref colliderPoll[i];
+            if (poll.Resting && poll.Tr!.Version == poll.Version)
+            {
+                if (poll.Large) largeList.Add(colliders[i]);
+                continue;
+            }
             var c = colliders[i];
+            if (c.bodyTopology != topology || c.tr!.Parent != c.cachedParent) Reattach(c);
             var moved = c.RefreshShape();
             var rb = c.body;
+            poll.Resting = false;
             if (IsActive(rb))
             {
                 if (c.inRest) RemoveFromRest(c);
@@ -414,8 +469,11 @@ public static class Physics
 
             c.active = false;
             c.activeIndex = -1;
+            poll.Resting = true;
+            poll.Version = c.tr!.Version;
             if (c.inRest && !moved)
             {
+                poll.Large = c.large;
                 if (c.large) largeList.Add(c);
                 continue;
             }
@@ -432,6 +490,7 @@ public static class Physics
             c.restRange = c.range;
             c.large = c.range.CellCount > LargeCellLimit;
             c.inRest = true;
+            poll.Large = c.large;
             RestInsertions++;
             if (c.large) largeList.Add(c);
             else restGrid.Insert(c, c.restRange);
@@ -450,6 +509,7 @@ public static class Physics
     {
         restGrid.Clear();
         foreach (var c in colliders) c.inRest = false;
+        for (var i = 0; i < colliders.Count; i++) colliderPoll[i].Resting = false;
     }
 
     /// <summary>Wakes sleeping bodies with a collider in the given cells (and, for a large mover, anywhere).</summary>
@@ -540,21 +600,19 @@ public static class Physics
             }
         }
 
-        // Pairs between resting colliders were not looked at: they stand as they were.
-        foreach (var kv in previousPairs)
+    }
+
+    /// <summary>Marks a pair as touching this step; true when it was not touching before (a new contact).</summary>
+    private static bool Touch(Collider a, Collider b, bool trigger)
+    {
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(a, b), out var exists);
+        if (exists)
         {
-            var p = kv.Value;
-            var aLive = p.A.registered && p.A.serial == p.SerialA;
-            var bLive = p.B.registered && p.B.serial == p.SerialB;
-            if (aLive && bLive)
-            {
-                if (!p.A.active && !p.B.active) pairs.TryAdd(kv.Key, p);
-                continue;
-            }
-            // One side left the world: a body resting on it has lost its support.
-            if (aLive && p.A.body is { sleeping: true } ra) toWake.Add(ra);
-            if (bLive && p.B.body is { sleeping: true } rb) toWake.Add(rb);
+            entry.Stamp = stepStamp;
+            return false;
         }
+        entry = new Pair(a, b, trigger) { Stamp = stepStamp };
+        return true;
     }
 
     private static ulong PairKey(Collider a, Collider b) =>
@@ -568,9 +626,7 @@ public static class Physics
         if (a.IsTrigger || b.IsTrigger)
         {
             if (!Narrowphase.Overlaps(a, b)) return;
-            var key = PairKey(a, b);
-            if (!pairs.TryAdd(key, new Pair(a, b, true))) return;
-            if (!previousPairs.ContainsKey(key)) events.Add(new PhysicsEvent(EventKind.TriggerEnter, a, b, null, null));
+            if (Touch(a, b, true)) events.Add(new PhysicsEvent(EventKind.TriggerEnter, a, b, null, null));
             return;
         }
 
@@ -604,10 +660,7 @@ public static class Physics
             if (wa.Dynamic || wb.Dynamic) AddManifold(a, b, normal, pts, seps, n);
         }
 
-        if (!touching) return;
-        var pairKey = PairKey(a, b);
-        if (!pairs.TryAdd(pairKey, new Pair(a, b, false))) return;
-        if (previousPairs.ContainsKey(pairKey)) return;
+        if (!touching || !Touch(a, b, false)) return;
 
         // A new contact: each side gets its view of it.
         var forA = new ContactPoint[n];
@@ -687,12 +740,25 @@ public static class Physics
         toWake.Clear();
     }
 
-    private static void FindExits()
+    /// <summary>
+    /// Drops the pairs that were not seen this step (a trigger pair reports its exit), except those between two
+    /// resting colliders, which were not looked at and stand as they were.
+    /// </summary>
+    private static void SweepPairs()
     {
-        foreach (var kv in previousPairs)
+        foreach (var kv in pairs)
         {
-            if (!kv.Value.Trigger || pairs.ContainsKey(kv.Key)) continue;
-            events.Add(new PhysicsEvent(EventKind.TriggerExit, kv.Value.A, kv.Value.B, null, null));
+            var p = kv.Value;
+            if (p.Stamp == stepStamp) continue;
+            var aLive = p.A.registered && p.A.serial == p.SerialA;
+            var bLive = p.B.registered && p.B.serial == p.SerialB;
+            if (aLive && bLive && !p.A.active && !p.B.active) continue;
+            pairs.Remove(kv.Key);
+            if (p.Trigger) events.Add(new PhysicsEvent(EventKind.TriggerExit, p.A, p.B, null, null));
+            if (aLive && bLive) continue;
+            // One side left the world: a body resting on it has lost its support.
+            if (aLive && p.A.body is { sleeping: true } ra) toWake.Add(ra);
+            if (bLive && p.B.body is { sleeping: true } rb) toWake.Add(rb);
         }
     }
 
@@ -1044,18 +1110,19 @@ public static class Physics
     /// <summary>The colliders whose pairs currently touch or overlap (trigger pairs included), for checks.</summary>
     internal static void CopyTouchingPairs(List<(Collider A, Collider B, bool Trigger)> into)
     {
-        foreach (var kv in previousPairs) into.Add((kv.Value.A, kv.Value.B, kv.Value.Trigger));
+        foreach (var kv in pairs) into.Add((kv.Value.A, kv.Value.B, kv.Value.Trigger));
     }
 
     // ----- data -----
 
-    private readonly struct Pair(Collider a, Collider b, bool trigger)
+    private struct Pair(Collider a, Collider b, bool trigger)
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
         public readonly int SerialA = a.serial;
         public readonly int SerialB = b.serial;
         public readonly bool Trigger = trigger;
+        public int Stamp;
     }
 
     private enum EventKind
@@ -1072,6 +1139,15 @@ public static class Physics
         public readonly Collider B = b;
         public readonly Collision? ForA = forA;
         public readonly Collision? ForB = forB;
+    }
+
+    /// <summary>A resting collider or sleeping body, and the transform version it rests at.</summary>
+    private struct Poll
+    {
+        public Transform? Tr;
+        public int Version;
+        public bool Resting;
+        public bool Large;
     }
 
     private struct SolverBody

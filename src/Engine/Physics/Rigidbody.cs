@@ -87,6 +87,7 @@ public sealed class Rigidbody : Behaviour
     {
         if (isKinematic) return;
         sleeping = true;
+        solverIndex = 0;
         velocity = Vector3.Zero;
         angularVelocity = Vector3.Zero;
         sleepTimer = 0f;
@@ -94,8 +95,10 @@ public sealed class Rigidbody : Behaviour
 
     public void WakeUp()
     {
-        sleeping = false;
         sleepTimer = 0f;
+        if (!sleeping) return;
+        sleeping = false;
+        Physics.BodyWoke(this);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
