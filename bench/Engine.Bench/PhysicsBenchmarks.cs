@@ -94,7 +94,8 @@ public class PhysicsBenchmarks
             var t = movers[i];
             t.Position += new Vector3(dx, 0f, 0f);
         }
-        for (var i = 0; i < falling.Count; i++)
+        // Lift settled pieces again, looking at a sixteenth of them per step so the harness stays cheap.
+        for (var i = frame % 16; i < falling.Count; i += 16)
         {
             var rb = falling[i];
             if (!rb.IsSleeping) continue;

@@ -83,7 +83,6 @@ public static class Physics
     private static ContactData[] contacts = new ContactData[256];
     private static int contactCount;
     private static bool stepping;
-    private static float stepDt = 0.02f;
 
     static Physics() => EngineRuntime.RegisterReset(ResetState);
 
@@ -267,25 +266,22 @@ public static class Physics
 
     private static void Reattach(Collider c)
     {
+        c.cachedParent = c.tr!.Parent;
+        c.bodyTopology = topology;
+        var rb = FindBody(c.tr);
+        if (rb == c.body) return;
+        if (c.body is not null)
         {
-            var parent = c.tr!.Parent;
-            c.cachedParent = parent;
-            c.bodyTopology = topology;
-            var rb = FindBody(c.tr);
-            if (rb == c.body) return;
-            if (c.body is not null)
-            {
-                c.body.colliders.Remove(c);
-                c.body.massDirty = true;
-            }
-            if (c.inRest) RemoveFromRest(c);
-            Invalidate(c);
-            c.body = rb;
-            if (rb is not null)
-            {
-                rb.colliders.Add(c);
-                rb.massDirty = true;
-            }
+            c.body.colliders.Remove(c);
+            c.body.massDirty = true;
+        }
+        if (c.inRest) RemoveFromRest(c);
+        Invalidate(c);
+        c.body = rb;
+        if (rb is not null)
+        {
+            rb.colliders.Add(c);
+            rb.massDirty = true;
         }
     }
 
@@ -297,7 +293,6 @@ public static class Physics
         stepping = true;
         try
         {
-            stepDt = dt;
             stepStamp++;
             ResolveAttachments();
             PrepareBodies(dt);
