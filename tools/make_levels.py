@@ -25,29 +25,31 @@ for i in range(1, 11):
     row = 0
     def sz(v): return "small" if v < 8 else "medium" if v < 25 else "large" if v < 70 else "huge"
     while d < boss_at - 10:
-        lanes = [-3.0, 0.0, 3.0] if width >= 10 else [-2.6, 0.0, 2.6]
-        rnd.shuffle(lanes)
-        n = 2 if rnd.random() < 0.6 else 3
+        side = 3.5 if width >= 10 else 3.0
+        good_lane, other_lane = (-side, side) if rnd.random() < 0.5 else (side, -side)
+        if rnd.random() < 0.3:
+            good_lane, other_lane = 0.0, rnd.choice([-side, side]) * 1.0
         frac = min(1.0, (d + 8) / (boss_at - 10))
         target = 1 + (goal - 1) * frac ** 1.25
         need = max(1, int(round(target - L)))
         lv = min(L, max(1, need * 10 - rnd.randint(0, 9)))
         lv = max(1, min(L, lv))
-        containers.append({"at": round(d, 1), "offset": lanes[0], "level": lv, "size": sz(lv)})
+        containers.append({"at": round(d, 1), "offset": good_lane, "level": lv, "size": sz(lv)})
         L = L + -(-lv // 10)
-        for lane in lanes[1:n]:
-            if rnd.random() < 0.35 + 0.04 * i:
+        # Across the road from the good one: a bigger one to avoid, or a small one to pick up too.
+        if good_lane != 0.0 or rnd.random() < 0.5:
+            if rnd.random() < 0.35 + 0.05 * i:
                 big = min(200, L + rnd.randint(2, 4 + L // 3))
-                containers.append({"at": round(d + rnd.uniform(-1, 1), 1), "offset": lane, "level": big, "size": sz(big)})
+                containers.append({"at": round(d + rnd.uniform(-0.5, 0.5), 1), "offset": other_lane, "level": big, "size": sz(big)})
             else:
                 lv2 = max(1, L // 8 - rnd.randint(0, 2))
-                containers.append({"at": round(d + rnd.uniform(-1, 1), 1), "offset": lane, "level": lv2, "size": sz(lv2)})
+                containers.append({"at": round(d + rnd.uniform(-0.5, 0.5), 1), "offset": other_lane, "level": lv2, "size": sz(lv2)})
         row += 1
         if i >= 2 and row % max(2, 7 - i // 2) == 0 and d + 7 < boss_at - 10:
-            od = d + 5
+            od = d + 4.5
             off = rnd.choice([-half + 1.5, half - 1.5, 0.0])
             obstacles.append({"at": round(od, 1), "offset": off, "type": rnd.choice(["barrier", "spikes"]), "width": 3})
-            d += 4
+            d += 3
         d += 7.5 - min(2.0, i * 0.15)
     # greedy reachable
     g = 1

@@ -125,7 +125,20 @@ public sealed class Autopilot : Behaviour
         InputFeed.PointerMove(pointer);
     }
 
-    /// <summary>The world x to head for: the lane with the best value of what lies ahead.</summary>
+    private const int Lanes = 21;
+    private const int Slices = 24;
+    private const float SliceLength = 1f;
+    private readonly bool[,] blocked = new bool[Slices, Lanes];
+    private readonly float[,] reward = new float[Slices, Lanes];
+    private readonly float[,] value = new float[Slices + 1, Lanes];
+    private readonly float[] laneX = new float[Lanes];
+
+    /// <summary>
+    /// The world x to head for. The road ahead is cut into slices along the path and lanes across it; cells a
+    /// bigger pickup or an obstacle would touch are blocked, cells with a beatable pickup pay. Sideways moves are
+    /// quick, so within a slice the disaster can reach any lane through free cells; a backwards pass finds the
+    /// best value reachable from each cell, and the pilot heads for the best next lane it can get to from here.
+    /// </summary>
     private float ChooseTargetX(PlayerBehaviour player, LevelBehaviour level)
     {
         var path = level.SplinePath!;
@@ -133,50 +146,99 @@ public sealed class Autopilot : Behaviour
         var here = path.ProjectWorld(pos);
         var centre = path.ToWorldPoint(here.Location).X;
         var half = level.PathWidth * 0.5f;
-        var myHalf = 0.8f * player.Transform.LocalScale.X + 0.3f;
-        var best = pos.X;
-        var bestScore = float.NegativeInfinity;
-        const int lanes = 13;
-        for (var i = 0; i < lanes; i++)
+        var radius = 0.8f * player.Transform.LocalScale.X;
+        const float margin = 0.2f;
+        for (var l = 0; l < Lanes; l++) laneX[l] = centre - half + level.PathWidth * l / (Lanes - 1);
+        Array.Clear(blocked);
+        Array.Clear(reward);
+
+        // The corridor ahead moves with the path; lanes outside it are blocked.
+        for (var sl = 0; sl < Slices; sl++)
         {
-            var lane = centre - half + myHalf * 0.6f + (level.PathWidth - myHalf * 1.2f) * i / (lanes - 1);
-            var score = -MathF.Abs(lane - pos.X) * 0.15f;
-            foreach (var p in pickups)
+            var c = path.ToWorldPoint(path.SampleAtDistance(here.Distance + (sl + 0.5f) * SliceLength).Location).X;
+            for (var l = 0; l < Lanes; l++)
+                if (MathF.Abs(laneX[l] - c) > half + 0.01f) blocked[sl, l] = true;
+        }
+
+        foreach (var p in pickups)
+        {
+            if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || p.applied) continue;
+            var (minX, maxX, minZ, maxZ) = Footprint(p);
+            var nearAhead = minZ - pos.Z - radius;
+            var farAhead = maxZ - pos.Z + radius;
+            if (farAhead < 0f || nearAhead > Slices * SliceLength) continue;
+            var bad = p.actionType == PickUpActionType.Obstacle
+                || ((p.actionType is PickUpActionType.ConsumeLevel or PickUpActionType.Boss) && p.level > player.Level);
+            var s0 = Math.Max(0, (int)MathF.Floor(nearAhead / SliceLength));
+            var s1 = Math.Min(Slices - 1, (int)MathF.Floor(farAhead / SliceLength));
+            for (var l = 0; l < Lanes; l++)
             {
-                if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || p.applied) continue;
-                var pp = p.Transform.Position;
-                var ahead = Vector3.Dot(pp - pos, player.Transform.Forward);
-                if (ahead < -0.5f || ahead > LookAhead) continue;
-                var pickupHalf = 0.6f * PickupHalfWidth(p);
-                var lateral = MathF.Abs(pp.X - lane);
-                var hit = lateral < myHalf + pickupHalf;
-                var near = 1f + (LookAhead - ahead) / LookAhead;
-                var bad = p.actionType == PickUpActionType.Obstacle
-                    || ((p.actionType is PickUpActionType.ConsumeLevel or PickUpActionType.Boss) && p.level > player.Level);
+                var x = laneX[l];
                 if (bad)
                 {
-                    if (hit) score -= 1000f * near;
-                    else if (lateral < myHalf + pickupHalf + 0.8f) score -= 40f * near;
+                    if (x + radius + margin <= minX || x - radius - margin >= maxX) continue;
+                    for (var sl = s0; sl <= s1; sl++) blocked[sl, l] = true;
                 }
-                else if (hit)
+                else
                 {
-                    score += (10f + p.level) * near;
+                    if (x + radius <= minX || x - radius >= maxX) continue;
+                    var gain = (10f + p.level) / (s1 - s0 + 1);
+                    for (var sl = s0; sl <= s1; sl++) reward[sl, l] += gain;
                 }
-            }
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = lane;
             }
         }
-        return best;
+
+        for (var l = 0; l < Lanes; l++) value[Slices, l] = 0f;
+        for (var sl = Slices - 1; sl >= 0; sl--)
+        {
+            for (var l = 0; l < Lanes; l++)
+            {
+                if (blocked[sl, l])
+                {
+                    value[sl, l] = float.NegativeInfinity;
+                    continue;
+                }
+                // Best next-slice value over the free run of lanes around l in this slice.
+                var best = float.NegativeInfinity;
+                for (var k = l; k >= 0 && !blocked[sl, k]; k--) best = MathF.Max(best, value[sl + 1, k] - 0.4f * (l - k));
+                for (var k = l + 1; k < Lanes && !blocked[sl, k]; k++) best = MathF.Max(best, value[sl + 1, k] - 0.4f * (k - l));
+                value[sl, l] = reward[sl, l] + (float.IsNegativeInfinity(best) ? -10000f : best);
+            }
+        }
+
+        var current = 0;
+        for (var l = 1; l < Lanes; l++)
+            if (MathF.Abs(laneX[l] - pos.X) < MathF.Abs(laneX[current] - pos.X)) current = l;
+        if (blocked[0, current])
+        {
+            // Already touching trouble ahead: take the nearest free lane.
+            for (var d = 1; d < Lanes; d++)
+            {
+                if (current - d >= 0 && !blocked[0, current - d]) return laneX[current - d];
+                if (current + d < Lanes && !blocked[0, current + d]) return laneX[current + d];
+            }
+            return pos.X;
+        }
+        var target = current;
+        var bestValue = float.NegativeInfinity;
+        for (var k = current; k >= 0 && !blocked[0, k]; k--)
+            if (value[1, k] - 0.4f * (current - k) > bestValue) { bestValue = value[1, k] - 0.4f * (current - k); target = k; }
+        for (var k = current + 1; k < Lanes && !blocked[0, k]; k++)
+            if (value[1, k] - 0.4f * (k - current) > bestValue) { bestValue = value[1, k] - 0.4f * (k - current); target = k; }
+        return laneX[target];
     }
 
-    private static float PickupHalfWidth(PickUpBehaviourBase p)
+    /// <summary>The pickup's extent in world x and z (the bounds of its colliders).</summary>
+    private static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p)
     {
         var c = p.SceneObject.GetComponentInChildren<Collider>();
-        if (c is null) return 0.8f;
+        if (c is null)
+        {
+            var q = p.Transform.Position;
+            return (q.X - 0.8f, q.X + 0.8f, q.Z - 0.8f, q.Z + 0.8f);
+        }
         var b = c.Bounds;
-        return MathF.Max(b.Size.X, b.Size.Z) * 0.5f;
+        return (b.Min.X, b.Max.X, b.Min.Z, b.Max.Z);
     }
+
 }

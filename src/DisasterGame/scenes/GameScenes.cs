@@ -104,12 +104,11 @@ public static class GameScenes
 
         // Services.
         var services = new SceneObject("Services");
-        var settings = services.AddComponent<GameSettingsProvider>();
-        settings.settings = content.Config;
-        services.AddComponent<LevelManager>();
-        var levelSystem = services.AddComponent<LevelSystem>();
-        levelSystem.levels = [.. content.Levels.Select(l => new LevelSceneData(l.SceneName))];
-        services.AddComponent<ScoreManager>();
+        HypercasualScenes.AddFrameworkServices(services, new MainSceneSettings
+        {
+            Levels = [.. content.Levels.Select(l => new LevelSceneData(l.SceneName))],
+            Settings = content.Config,
+        });
         services.AddComponent<EffectsManager>();
         services.AddComponent<HapticManager>();
         services.AddComponent<PieceStateController>();

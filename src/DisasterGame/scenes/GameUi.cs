@@ -37,6 +37,8 @@ public static class GameUi
         var start = Image<Image>(ready.Transform, "Start Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
         start.SceneObject.GetComponent<RectLayout>()!.Stretch();
         start.SceneObject.AddComponent<StartPanel>();
+        // The press that starts the level may go straight on into a drag: it steers like any other.
+        start.SceneObject.AddComponent<UIEventsBroadcast>();
         var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -250f), new Vector2(900f, 150f));
         var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = levelText;
@@ -48,8 +50,8 @@ public static class GameUi
 
         selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 620f), new Vector2(700f, 240f));
         selectorIcon = Image<CircularImage>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(220f, 220f), Color.White);
-        leftArrow = ArrowButton(selector.Transform, "Left", -260f, 180f);
-        rightArrow = ArrowButton(selector.Transform, "Right", 260f, 0f);
+        leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
+        rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
 
         meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-150f, -560f), new Vector2(220f, 260f));
         Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(200f, 200f), new Color(0f, 0f, 0f, 0.35f));
@@ -106,12 +108,8 @@ public static class GameUi
         return obj;
     }
 
-    private static Button ArrowButton(Transform parent, string name, float x, float rotation)
-    {
-        var b = Button(parent, name, "", AnchorPreset.Center, new Vector2(x, 0f), new Vector2(150f, 150f), new Color(1f, 1f, 1f, 0.95f), Sprite.Arrow);
-        b.Transform.LocalEulerAngles = new Vector3(0f, 0f, rotation);
-        return b;
-    }
+    private static Button ArrowButton(Transform parent, string name, string label, float x) =>
+        Button(parent, name, label, AnchorPreset.Center, new Vector2(x, 0f), new Vector2(150f, 150f), new Color(0.1f, 0.12f, 0.2f, 0.75f), Sprite.Circle);
 
     private static LevelProgressPanel BuildProgress(Transform parent)
     {

@@ -9,7 +9,7 @@ namespace DisasterGame.Templates;
 public static class DisasterTemplates
 {
     public const float MoveSpeed = 7f;
-    public const float AddScalePerLevel = 0.022f;
+    public const float AddScalePerLevel = 0.012f;
 
     public static Template Create(DisasterType kind) => new(kind.ToString(), root =>
     {

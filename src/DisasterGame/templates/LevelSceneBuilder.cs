@@ -57,7 +57,7 @@ public static class LevelSceneBuilder
     {
         var (pos, rot) = Place(spline, c.At, c.Offset);
         var slot = new SceneObject($"Container {index}", parent);
-        slot.Transform.SetPositionAndRotation(pos, rot * Engine.Rotation.Euler(0f, (index * 47) % 360, 0f));
+        slot.Transform.SetPositionAndRotation(pos, rot * Engine.Rotation.Euler(0f, (index * 37) % 31 - 15f, 0f));
         var setter = slot.AddComponent<PickUpBlockSetter>();
         setter.containers = [slot.Transform];
         setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind =>

@@ -15,7 +15,7 @@ public static class PickupTemplates
     public const string PlayerTag = "Player";
 
     /// <summary>How big a pickup of a level is drawn (the disaster grows by its own rule).</summary>
-    public static float ScaleForLevel(int level) => 0.75f + 0.022f * level;
+    public static float ScaleForLevel(int level) => 0.8f + 0.25f * MathF.Log2(1f + level / 4f);
 
     private static readonly Color[] Accents =
     [
