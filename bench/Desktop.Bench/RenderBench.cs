@@ -16,9 +16,6 @@ namespace Desktop.Bench;
 /// </summary>
 internal static unsafe class RenderBench
 {
-    private const int Warmup = 40;
-    private const int Measured = 240;
-
     private const string BareVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -90,37 +87,57 @@ internal static unsafe class RenderBench
         var renderer = new SceneRenderer();
         renderer.Load();
         Console.WriteLine($"lit shader: {(renderer.LitShaderAvailable ? "ok" : "FAILED (fallback)")}");
-        Console.WriteLine($"labels use: {(LabelTextInfo() ? "TTF text renderer" : "raylib default font")}");
 
         var perCubeShader = Raylib.LoadShaderFromMemory(BareVertex, BareFragment);
         var instancedShader = Raylib.LoadShaderFromMemory(BareInstancedVertex, BareFragment);
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         var cube = Raylib.GenMeshCube(1f, 1f, 1f);
 
-        Console.WriteLine("frame ms (median of 240, no vsync, 540x960)");
+        Console.WriteLine($"frame ms: median of {Rounds} interleaved rounds x {FramesPerRound} frames, no vsync, 540x960");
         Console.WriteLine("cubes   ours    per-cube  instanced   ours/per-cube  ours/instanced  drawn");
         foreach (var count in new[] { 1000, 5000 })
         {
-            var ours = MeasureOurs(renderer, count, labels: 0, out var drawn);
-            var perCube = MeasureBare(count, cube, perCubeShader, instanced: false);
-            var inst = MeasureBare(count, cube, instancedShader, instanced: true);
+            var host = BuildOurs(renderer, count, labels: 0);
+            var perCube = new BareLoop(count, cube, perCubeShader, instanced: false);
+            var inst = new BareLoop(count, cube, instancedShader, instanced: true);
+            var times = Interleaved(() => OursFrame(host), perCube.Frame, inst.Frame);
+            var drawn = renderer.LastMeshInstances;
+            host.Render = null;
+            perCube.Dispose();
+            inst.Dispose();
+            var (o, p, i) = (times[0], times[1], times[2]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{count,5}  {ours,6:0.00}  {perCube,8:0.00}  {inst,9:0.00}   {ours / perCube,13:0.00}  {ours / inst,14:0.00}  {drawn}"));
+                $"{count,5}  {o,6:0.00}  {p,8:0.00}  {i,9:0.00}   {o / p,13:0.00}  {o / i,14:0.00}  {drawn}"));
         }
-        var withLabels = MeasureOurs(renderer, 1000, labels: 200, out _);
+        var labelled = BuildOurs(renderer, 1000, labels: 200);
+        var outline = new Engine.Color(0f, 0f, 0f, 0.8f);
+        var texturedDisc = Sprite.Ring with { RingInner = 0f };
+        Action Variant(bool visible, bool withOutline, bool withBadge, bool textured = false) => () =>
+        {
+            foreach (var w in RenderRegistry.WorldTexts.AsSpan())
+            {
+                w.Alpha = visible ? 1f : 0f;
+                w.OutlineColor = withOutline ? outline : Engine.Color.Clear;
+                w.Background = withBadge ? textured ? texturedDisc : Sprite.Circle : null;
+            }
+            OursFrame(labelled);
+        };
+        var label = Interleaved(Variant(true, true, true), Variant(true, false, true), Variant(true, false, false), Variant(false, false, false), Variant(true, false, true, textured: true));
+        labelled.Render = null;
+        Console.WriteLine($"label font: {TextRenderer.FontSource}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"1000 cubes + 200 labels (ours): {withLabels:0.00} ms median = {1000.0 / withLabels:0} fps capacity; 60 fps {(withLabels <= 1000.0 / 60.0 ? "holds" : "does NOT hold")}"));
+            $"1000 cubes, no labels: {label[3]:0.00} ms; + 200 plain labels {label[2]:0.00}; + badges {label[1]:0.00} (textured discs {label[4]:0.00}); + outlines {label[0]:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"1000 cubes + 200 badge labels with outlines: {label[0]:0.00} ms median = {1000.0 / label[0]:0} fps capacity; 60 fps {(label[0] <= 1000.0 / 60.0 ? "holds" : "does NOT hold")}"));
 
         Raylib.UnloadMesh(cube);
         Raylib.UnloadShader(perCubeShader);
         Raylib.UnloadShader(instancedShader);
         renderer.Dispose();
+        TextRenderer.Unload();
         Raylib.CloseWindow();
         return 0;
     }
-
-    private static bool LabelTextInfo() =>
-        typeof(SceneRenderer).Assembly.GetType("Engine.Desktop.TextRenderer") is not null;
 
     /// <summary>A camera placement that keeps the whole grid in view, so no renderer gets to skip cubes.</summary>
     private static (Vector3 Position, Vector3 Target) View(int count)
@@ -130,7 +147,7 @@ internal static unsafe class RenderBench
         return (center + new Vector3(0f, side * 1.45f, -side * 0.35f), center);
     }
 
-    private static double MeasureOurs(SceneRenderer renderer, int count, int labels, out int drawn)
+    private static GameHost BuildOurs(SceneRenderer renderer, int count, int labels)
     {
         var host = new GameHost();
         InputFeed.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f);
@@ -140,50 +157,86 @@ internal static unsafe class RenderBench
         for (var i = 0; i < labels; i++)
             DemoScene.AddLabel(cubes[i * cubes.Count / labels].Position + new Vector3(0f, 1.2f, 0f), (i % 40 + 1).ToString(CultureInfo.InvariantCulture), DemoScene.Palette[i % 8]);
         host.Render = renderer.Draw;
-        var times = new double[Measured];
-        for (var f = 0; f < Warmup + Measured; f++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            host.Step(1f / 60f);
-            Raylib.EndDrawing();
-            if (f >= Warmup) times[f - Warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        drawn = renderer.LastMeshInstances;
-        host.Render = null;
-        return Median(times);
+        return host;
     }
 
-    private static double MeasureBare(int count, Mesh cube, Shader shader, bool instanced)
+    private static void OursFrame(GameHost host)
     {
-        var (pos, target) = View(count);
-        var camera = new Camera3D(pos, target, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
-        var groups = DemoScene.Palette.Length;
-        var transforms = new Matrix4x4[groups][];
-        var groupCounts = new int[groups];
-        var all = new Matrix4x4[count];
-        for (var g = 0; g < groups; g++) transforms[g] = new Matrix4x4[count / groups + 1];
-        for (var i = 0; i < count; i++)
-        {
-            var x = i % side - side / 2f;
-            var z = i / side;
-            var world = Matrix4x4.CreateFromQuaternion(Rotation.Euler(0f, i * 7f, 0f)) * Matrix4x4.CreateTranslation(x * 1.6f, 0f, z * 1.6f + 4f);
-            all[i] = Matrix4x4.Transpose(world);
-            var g = i % groups;
-            transforms[g][groupCounts[g]++] = all[i];
-        }
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        SetLighting(shader, pos);
+        Raylib.BeginDrawing();
+        host.Step(1f / 60f);
+        Raylib.EndDrawing();
+    }
 
-        var times = new double[Measured];
-        for (var f = 0; f < Warmup + Measured; f++)
+    private const int Rounds = 7;
+    private const int FramesPerRound = 60;
+
+    /// <summary>Runs the frame functions in turns, so that load from elsewhere on the machine hits all alike.</summary>
+    private static double[] Interleaved(params Action[] frames)
+    {
+        var times = frames.Select(_ => new List<double>(Rounds * FramesPerRound)).ToArray();
+        for (var round = 0; round < Rounds; round++)
         {
-            var t0 = Stopwatch.GetTimestamp();
+            for (var k = 0; k < frames.Length; k++)
+            {
+                for (var f = 0; f < 10; f++) frames[k]();
+                for (var f = 0; f < FramesPerRound; f++)
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    frames[k]();
+                    times[k].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+            }
+        }
+        return [.. times.Select(t => Median([.. t]))];
+    }
+
+    /// <summary>The same cubes drawn straight with raylib: precomputed matrices, one call per cube or per colour.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly Camera3D camera;
+        private readonly Matrix4x4[][] transforms;
+        private readonly int[] groupCounts;
+        private readonly Matrix4x4[] all;
+        private readonly Raylib_cs.Material material;
+        private readonly Mesh cube;
+        private readonly bool instanced;
+        private readonly Shader shader;
+        private readonly Vector3 position;
+
+        public BareLoop(int count, Mesh cube, Shader shader, bool instanced)
+        {
+            this.cube = cube;
+            this.instanced = instanced;
+            this.shader = shader;
+            var (pos, target) = View(count);
+            position = pos;
+            camera = new Camera3D(pos, target, Vector3.UnitY, 60f, CameraProjection.Perspective);
+            var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+            var groups = DemoScene.Palette.Length;
+            transforms = new Matrix4x4[groups][];
+            groupCounts = new int[groups];
+            all = new Matrix4x4[count];
+            for (var g = 0; g < groups; g++) transforms[g] = new Matrix4x4[count / groups + 1];
+            for (var i = 0; i < count; i++)
+            {
+                var x = i % side - side / 2f;
+                var z = i / side;
+                var world = Matrix4x4.CreateFromQuaternion(Rotation.Euler(0f, i * 7f, 0f)) * Matrix4x4.CreateTranslation(x * 1.6f, 0f, z * 1.6f + 4f);
+                all[i] = Matrix4x4.Transpose(world);
+                var g = i % groups;
+                transforms[g][groupCounts[g]++] = all[i];
+            }
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            SetLighting(shader, position);
+        }
+
+        public void Frame()
+        {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(140, 190, 240, 255));
             Raylib.BeginMode3D(camera);
+            var groups = transforms.Length;
             if (instanced)
             {
                 for (var g = 0; g < groups; g++)
@@ -194,7 +247,7 @@ internal static unsafe class RenderBench
             }
             else
             {
-                for (var i = 0; i < count; i++)
+                for (var i = 0; i < all.Length; i++)
                 {
                     material.Maps[0].Color = DemoScene.Palette[i % groups].ToRaylibColor();
                     Raylib.DrawMesh(cube, material, all[i]);
@@ -202,11 +255,10 @@ internal static unsafe class RenderBench
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-            if (f >= Warmup) times[f - Warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        // The material shares our shader and the default texture; only its map array is its own.
-        Raylib.MemFree(material.Maps);
-        return Median(times);
+
+        // The material shares the bench's shader and the default texture; only its map array is its own.
+        public void Dispose() => Raylib.MemFree(material.Maps);
     }
 
     private static void SetLighting(Shader shader, Vector3 cameraPosition)

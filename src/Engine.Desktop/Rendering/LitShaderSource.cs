@@ -21,8 +21,8 @@ internal static class LitShaderSource
         uniform mat4 viewProjection;
         out vec3 fragWorld;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragEmission;
+        flat out vec4 fragColor;
+        flat out vec4 fragEmission;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -34,13 +34,14 @@ internal static class LitShaderSource
         }
         """;
 
+    // Colour and emission are per instance, so they are not interpolated (flat): cheaper on software rasterisers.
     // instanceEmission.a = 1 marks an unlit material: its base colour is shown as is.
     public const string Fragment = """
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragEmission;
+        flat in vec4 fragColor;
+        flat in vec4 fragEmission;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;

@@ -27,6 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private SpriteTextures? sprites;
     private int locViewProjection, locLightDirection, locLightColor, locAmbient, locCameraPosition, locFogColor, locFogParams;
     private SortItem[] sortItems = new SortItem[256];
+    private LabelItem[] labels = new LabelItem[64];
     private bool loaded;
 
     /// <summary>Whether the lit shader compiled; if not, meshes are drawn flat with raylib's default shader.</summary>
@@ -214,7 +215,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (depth < camera.NearClip) continue;
             sortItems[n++] = new SortItem(depth - s.SortingOrder * 1e-3f, i);
         }
-        Array.Sort(sortItems, 0, n, SortItem.FarFirst);
+        sortItems.AsSpan(0, n).Sort(SortItem.FarFirst);
 
         var camRotation = camera.Transform.Rotation;
         var camRight = Vector3.Transform(Vector3.UnitX, camRotation);
@@ -354,41 +355,56 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (w.MaxDistance > 0f && depth > w.MaxDistance) continue;
             sortItems[n++] = new SortItem(depth, i);
         }
-        Array.Sort(sortItems, 0, n, SortItem.FarFirst);
+        sortItems.AsSpan(0, n).Sort(SortItem.FarFirst);
 
+        // Backgrounds first, then texts: the badges go out in one batch and the text renderer's shader is
+        // switched once per label rather than twice. A far label's number can show over a nearer badge only where
+        // two badges overlap on screen.
         var screenHeight = Camera.ScreenSize.Y;
         var cameraPosition = camera.Transform.Position;
+        if (labels.Length < n) labels = new LabelItem[Math.Max(n, labels.Length * 2)];
+        var m = 0;
         for (var k = 0; k < n; k++)
         {
-            var w = list[sortItems[k].Index];
+            var index = sortItems[k].Index;
+            var w = list[index];
             var position = w.Transform.Position;
             var screen = camera.WorldToScreenPoint(position);
-            var sizePx = w.ScreenSizeAt(camera, screen.Z);
             var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)));
             if (fade <= 0.002f) continue;
-            var center = new Vector2(screen.X, screenHeight - screen.Y);
-
-            if (w.Background is { } background)
-            {
-                var h = sizePx * w.BackgroundScale;
-                var dest = new Rectangle(center.X - h * background.Aspect * 0.5f, center.Y - h * 0.5f, h * background.Aspect, h);
-                var texture = sprites!.Get(background);
-                var bg = w.BackgroundColor;
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f,
-                    bg.WithAlpha(bg.A * fade).ToRaylib());
-            }
-
-            if (!string.IsNullOrEmpty(w.Text))
-            {
-                var size = LabelText.Measure(w.Text, sizePx);
-                var topLeft = new Vector2(MathF.Round(center.X - size.X * 0.5f), MathF.Round(center.Y - size.Y * 0.5f));
-                var outline = w.OutlineColor;
-                LabelText.Draw(w.Text, topLeft, sizePx, w.Color.WithAlpha(w.Color.A * fade), outline.WithAlpha(outline.A * fade),
-                    MathF.Max(1f, w.OutlineWidth * sizePx));
-            }
-            LastLabels++;
+            labels[m++] = new LabelItem(index, new Vector2(screen.X, screenHeight - screen.Y), w.ScreenSizeAt(camera, screen.Z), fade);
         }
+
+        for (var k = 0; k < m; k++)
+        {
+            ref readonly var item = ref labels[k];
+            var w = list[item.Index];
+            if (w.Background is not { } background) continue;
+            var h = item.SizePx * w.BackgroundScale;
+            var bg = w.BackgroundColor;
+            // One textured quad per badge: far cheaper than a triangle fan, whose many native calls per vertex dominate.
+            var dest = new Rectangle(item.Center.X - h * background.Aspect * 0.5f, item.Center.Y - h * 0.5f, h * background.Aspect, h);
+            var texture = sprites!.Get(background);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f,
+                bg.WithAlpha(bg.A * item.Fade).ToRaylib());
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        for (var k = 0; k < m; k++)
+        {
+            ref readonly var item = ref labels[k];
+            var w = list[item.Index];
+            if (string.IsNullOrEmpty(w.Text)) continue;
+            var size = LabelText.Measure(w.Text, item.SizePx);
+            var topLeft = new Vector2(MathF.Round(item.Center.X - size.X * 0.5f), MathF.Round(item.Center.Y - size.Y * 0.5f));
+            var outline = w.OutlineColor;
+            LabelText.Draw(w.Text, topLeft, item.SizePx, w.Color.WithAlpha(w.Color.A * item.Fade), outline.WithAlpha(outline.A * item.Fade),
+                MathF.Max(1f, w.OutlineWidth * item.SizePx));
+        }
+        LastLabels = m;
     }
+
+    private readonly record struct LabelItem(int Index, Vector2 Center, float SizePx, float Fade);
 
     private void EnsureSort(int n)
     {
@@ -406,12 +422,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct SortItem(float Depth, int Index)
     {
-        public static readonly IComparer<SortItem> FarFirst = new FarFirstComparer();
-
-        private sealed class FarFirstComparer : IComparer<SortItem>
-        {
-            public int Compare(SortItem a, SortItem b) => b.Depth.CompareTo(a.Depth);
-        }
+        // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+        public static readonly Comparison<SortItem> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     }
 
     [StructLayout(LayoutKind.Sequential)]

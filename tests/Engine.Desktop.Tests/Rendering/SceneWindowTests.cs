@@ -211,3 +211,51 @@ public sealed class SceneWindowTests
         }
     }
 }
+
+public sealed class SceneAllocationTests
+{
+    [WindowFact]
+    public void Drawing_a_full_scene_allocates_nothing_per_frame()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-alloc");
+        SceneKit.Camera(new Vector3(0f, 4f, -10f), new Vector3(0f, 0f, 5f), new Engine.Color(0.3f, 0.5f, 0.9f));
+        SceneKit.Sun();
+        RenderSettings.FogEnabled = true;
+        var meshes = new[] { PrimitiveMesh.Cube, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Cone, PrimitiveMesh.Plane, PrimitiveMesh.Quad };
+        for (var i = 0; i < 300; i++)
+        {
+            var r = SceneKit.Mesh(meshes[i % meshes.Length], new Vector3(i % 20 - 10f, 0f, i / 20 * 2f), new Engine.Color(i % 3 / 2f, 0.5f, 0.2f, i % 7 == 0 ? 0.5f : 1f));
+            var label = r.SceneObject.AddComponent<WorldText>();
+            label.Text = (i % 50).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.OutlineColor = Engine.Color.Black;
+            label.Background = i % 2 == 0 ? Sprite.Circle : Sprite.Star;
+        }
+        var fx = new SceneObject("Fx").AddComponent<ParticleSystem>();
+        fx.EmissionRate = 100f;
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Ring;
+        var trail = new SceneObject("Trail").AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0.01f;
+
+        host.Render = SceneWindow.Renderer.Draw;
+        void Frame(int i)
+        {
+            trail.Transform.Position = new Vector3(MathF.Sin(i * 0.2f) * 3f, 1f, 2f);
+            DesktopInput.Update();
+            Raylib.BeginDrawing();
+            host.Step(1f / 60f);
+            Raylib.EndDrawing();
+        }
+        for (var i = 0; i < 60; i++) Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 60; i < 120; i++) Frame(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Render = null;
+
+        Assert.Equal(0, allocated);
+        Assert.True(SceneWindow.Renderer.LastMeshInstances > 100);
+        Assert.True(SceneWindow.Renderer.LastLabels > 50);
+        Assert.True(fx.ParticleCount > 0 && trail.PointCount > 2);
+    }
+}
