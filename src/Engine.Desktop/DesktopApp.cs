@@ -60,6 +60,10 @@ public static class DesktopApp
         if (WindowOpen) return true;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        // On Retina screens the framebuffer is then twice the window: drawing, layout and the mouse stay in window
+        // units (raylib scales), screenshots come out at framebuffer size. Elsewhere raylib's high-density mode
+        // resizes the window itself, so the system scaling is left in charge there.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -177,5 +181,5 @@ public static class DesktopApp
     }
 
     private static string NewScreenshotPath() =>
-        Path.Combine(Application.DataPath, "screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        Path.Combine(Application.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 }

@@ -20,6 +20,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>Colour properties of gradient sprites: top and bottom edge.</summary>
+    public static readonly int TopColorId = Material.PropertyToId("_TopColor");
+    public static readonly int BottomColorId = Material.PropertyToId("_BottomColor");
+
     private readonly MeshBatch[] batches = new MeshBatch[(int)PrimitiveMesh.Quad + 1];
     private Shader litShader;
     private bool litShaderValid;
@@ -241,8 +245,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             var pivot = sprite.Pivot;
             var center = t.Position + right * ((0.5f - pivot.X) * size.X) + up * ((0.5f - pivot.Y) * size.Y);
             var tint = s.Color * s.EffectiveColor(Material.BaseColorId);
-            tint = RenderSettings.ApplyFog(tint, Vector3.Distance(center, cameraPosition));
-            Quad(sprites!.Get(sprite).Id, center, right * (size.X * 0.5f), up * (size.Y * 0.5f), tint.ToRaylib());
+            var distance = Vector3.Distance(center, cameraPosition);
+            var texture = sprites!.Get(sprite).Id;
+            var material = s.SharedMaterial;
+            if (material is not null && material.TryGetColor(TopColorId, out var top) && material.TryGetColor(BottomColorId, out var bottom))
+            {
+                // A vertical two-colour gradient (sky and background sprites themed by skins).
+                Quad(texture, center, right * (size.X * 0.5f), up * (size.Y * 0.5f),
+                    RenderSettings.ApplyFog(tint * top, distance).ToRaylib(), RenderSettings.ApplyFog(tint * bottom, distance).ToRaylib());
+                continue;
+            }
+            var c = RenderSettings.ApplyFog(tint, distance).ToRaylib();
+            Quad(texture, center, right * (size.X * 0.5f), up * (size.Y * 0.5f), c, c);
         }
     }
 
@@ -265,7 +279,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (p.Color.A <= 0f || p.Size <= 0f) continue;
                 var half = p.Size * 0.5f;
                 var color = RenderSettings.ApplyFog(p.Color, Vector3.Distance(p.Position, cameraPosition));
-                Quad(texture, p.Position, camRight * half, camUp * half, color.ToRaylib());
+                var c = color.ToRaylib();
+                Quad(texture, p.Position, camRight * half, camUp * half, c, c);
             }
         }
     }
@@ -317,15 +332,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static RlColor Tint(Color c, Vector3 at, Vector3 eye) => RenderSettings.ApplyFog(c, Vector3.Distance(at, eye)).ToRaylib();
 
-    private static void Quad(uint texture, Vector3 center, Vector3 halfRight, Vector3 halfUp, RlColor color)
+    private static void Quad(uint texture, Vector3 center, Vector3 halfRight, Vector3 halfUp, RlColor top, RlColor bottom)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RlQuads);
-        Vertex(center - halfRight + halfUp, color, 0f, 0f);
-        Vertex(center - halfRight - halfUp, color, 0f, 1f);
-        Vertex(center + halfRight - halfUp, color, 1f, 1f);
-        Vertex(center + halfRight + halfUp, color, 1f, 0f);
+        Vertex(center - halfRight + halfUp, top, 0f, 0f);
+        Vertex(center - halfRight - halfUp, bottom, 0f, 1f);
+        Vertex(center + halfRight - halfUp, bottom, 1f, 1f);
+        Vertex(center + halfRight + halfUp, top, 1f, 0f);
         Rlgl.End();
     }
 

@@ -259,3 +259,35 @@ public sealed class SceneAllocationTests
         Assert.True(fx.ParticleCount > 0 && trail.PointCount > 2);
     }
 }
+
+public sealed class SpriteGradientWindowTests
+{
+    [WindowFact]
+    public void A_sprite_material_with_top_and_bottom_colours_is_drawn_as_a_vertical_gradient()
+    {
+        var host = new GameHost();
+        using var window = new SceneWindow("scene-gradient");
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Engine.Color.Black);
+        var o = new SceneObject("Sky");
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Size = new Vector2(4f, 4f);
+        sprite.Material.SetColor("_TopColor", new Engine.Color(1f, 0f, 0f));
+        sprite.Material.SetColor("_BottomColor", new Engine.Color(0f, 0f, 1f));
+
+        var image = SceneWindow.Frames(host, shotName: "gradient");
+        try
+        {
+            var top = SceneWindow.At(image, camera.WorldToScreenPoint(new Vector3(0f, 1.8f, 0f)));
+            var bottom = SceneWindow.At(image, camera.WorldToScreenPoint(new Vector3(0f, -1.8f, 0f)));
+            var middle = SceneWindow.At(image, camera.WorldToScreenPoint(Vector3.Zero));
+            Assert.True(top.R > 200 && top.B < 40, $"top {top.R},{top.G},{top.B}");
+            Assert.True(bottom.B > 200 && bottom.R < 40, $"bottom {bottom.R},{bottom.G},{bottom.B}");
+            Assert.InRange((int)middle.R, 100, 155);
+            Assert.InRange((int)middle.B, 100, 155);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
