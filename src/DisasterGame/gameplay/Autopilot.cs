@@ -26,6 +26,7 @@ public sealed class Autopilot : Behaviour
     private Vector2 pointer;
     private int pressFrames;
     private int scanFrame;
+    private PlayerBehaviour? player;
 
     protected override void Update()
     {
@@ -44,6 +45,7 @@ public sealed class Autopilot : Behaviour
         {
             case LevelManager.LevelStateType.NotPlaying:
                 if (stateTime > StartDelay && FindFirstObjectOfType<PlayerBehaviour>() is not null) Tap(ScreenCentre());
+                player = null;
                 break;
             case LevelManager.LevelStateType.Playing:
                 Steer();
@@ -79,7 +81,7 @@ public sealed class Autopilot : Behaviour
 
     private void Steer()
     {
-        var player = FindFirstObjectOfType<PlayerBehaviour>();
+        if (!player.IsAlive() || !player.IsActiveAndEnabled) player = FindFirstObjectOfType<PlayerBehaviour>();
         var level = player?.levelBehaviour;
         if (player is null || level is null || level.SplinePath is null) return;
         if (Time.FrameCount - scanFrame > 30 || pickups.Count == 0)
@@ -128,9 +130,9 @@ public sealed class Autopilot : Behaviour
     private const int Lanes = 21;
     private const int Slices = 24;
     private const float SliceLength = 1f;
-    private readonly bool[,] blocked = new bool[Slices, Lanes];
-    private readonly float[,] reward = new float[Slices, Lanes];
-    private readonly float[,] value = new float[Slices + 1, Lanes];
+    private readonly bool[] blocked = new bool[Slices * Lanes];
+    private readonly float[] reward = new float[Slices * Lanes];
+    private readonly float[] value = new float[(Slices + 1) * Lanes];
     private readonly float[] laneX = new float[Lanes];
 
     /// <summary>
@@ -157,7 +159,7 @@ public sealed class Autopilot : Behaviour
         {
             var c = path.ToWorldPoint(path.SampleAtDistance(here.Distance + (sl + 0.5f) * SliceLength).Location).X;
             for (var l = 0; l < Lanes; l++)
-                if (MathF.Abs(laneX[l] - c) > half + 0.01f) blocked[sl, l] = true;
+                if (MathF.Abs(laneX[l] - c) > half + 0.01f) blocked[sl * Lanes + l] = true;
         }
 
         foreach (var p in pickups)
@@ -177,54 +179,54 @@ public sealed class Autopilot : Behaviour
                 if (bad)
                 {
                     if (x + radius + margin <= minX || x - radius - margin >= maxX) continue;
-                    for (var sl = s0; sl <= s1; sl++) blocked[sl, l] = true;
+                    for (var sl = s0; sl <= s1; sl++) blocked[sl * Lanes + l] = true;
                 }
                 else
                 {
                     if (x + radius <= minX || x - radius >= maxX) continue;
                     var gain = (10f + p.level) / (s1 - s0 + 1);
-                    for (var sl = s0; sl <= s1; sl++) reward[sl, l] += gain;
+                    for (var sl = s0; sl <= s1; sl++) reward[sl * Lanes + l] += gain;
                 }
             }
         }
 
-        for (var l = 0; l < Lanes; l++) value[Slices, l] = 0f;
+        for (var l = 0; l < Lanes; l++) value[Slices * Lanes + l] = 0f;
         for (var sl = Slices - 1; sl >= 0; sl--)
         {
             for (var l = 0; l < Lanes; l++)
             {
-                if (blocked[sl, l])
+                if (blocked[sl * Lanes + l])
                 {
-                    value[sl, l] = float.NegativeInfinity;
+                    value[sl * Lanes + l] = float.NegativeInfinity;
                     continue;
                 }
                 // Best next-slice value over the free run of lanes around l in this slice.
                 var best = float.NegativeInfinity;
-                for (var k = l; k >= 0 && !blocked[sl, k]; k--) best = MathF.Max(best, value[sl + 1, k] - 0.4f * (l - k));
-                for (var k = l + 1; k < Lanes && !blocked[sl, k]; k++) best = MathF.Max(best, value[sl + 1, k] - 0.4f * (k - l));
-                value[sl, l] = reward[sl, l] + (float.IsNegativeInfinity(best) ? -10000f : best);
+                for (var k = l; k >= 0 && !blocked[sl * Lanes + k]; k--) best = MathF.Max(best, value[(sl + 1) * Lanes + k] - 0.4f * (l - k));
+                for (var k = l + 1; k < Lanes && !blocked[sl * Lanes + k]; k++) best = MathF.Max(best, value[(sl + 1) * Lanes + k] - 0.4f * (k - l));
+                value[sl * Lanes + l] = reward[sl * Lanes + l] + (float.IsNegativeInfinity(best) ? -10000f : best);
             }
         }
 
         var current = 0;
         for (var l = 1; l < Lanes; l++)
             if (MathF.Abs(laneX[l] - pos.X) < MathF.Abs(laneX[current] - pos.X)) current = l;
-        if (blocked[0, current])
+        if (blocked[(0) * Lanes + current])
         {
             // Already touching trouble ahead: take the nearest free lane.
             for (var d = 1; d < Lanes; d++)
             {
-                if (current - d >= 0 && !blocked[0, current - d]) return laneX[current - d];
-                if (current + d < Lanes && !blocked[0, current + d]) return laneX[current + d];
+                if (current - d >= 0 && !blocked[(0) * Lanes + current - d]) return laneX[current - d];
+                if (current + d < Lanes && !blocked[(0) * Lanes + current + d]) return laneX[current + d];
             }
             return pos.X;
         }
         var target = current;
         var bestValue = float.NegativeInfinity;
-        for (var k = current; k >= 0 && !blocked[0, k]; k--)
-            if (value[1, k] - 0.4f * (current - k) > bestValue) { bestValue = value[1, k] - 0.4f * (current - k); target = k; }
-        for (var k = current + 1; k < Lanes && !blocked[0, k]; k++)
-            if (value[1, k] - 0.4f * (k - current) > bestValue) { bestValue = value[1, k] - 0.4f * (k - current); target = k; }
+        for (var k = current; k >= 0 && !blocked[(0) * Lanes + k]; k--)
+            if (value[(1) * Lanes + k] - 0.4f * (current - k) > bestValue) { bestValue = value[(1) * Lanes + k] - 0.4f * (current - k); target = k; }
+        for (var k = current + 1; k < Lanes && !blocked[(0) * Lanes + k]; k++)
+            if (value[(1) * Lanes + k] - 0.4f * (k - current) > bestValue) { bestValue = value[(1) * Lanes + k] - 0.4f * (k - current); target = k; }
         return laneX[target];
     }
 

@@ -111,7 +111,7 @@ public static class GameScenes
         });
         services.AddComponent<EffectsManager>();
         services.AddComponent<HapticManager>();
-        services.AddComponent<PieceStateController>();
+        services.AddComponent<PieceStateController>().cleanUpDelay = 0.04f;
         services.AddComponent<GameAudio>();
         services.AddComponent<KeyboardSteer>();
         var tags = ThemeController.CreateTagManager();
@@ -132,9 +132,13 @@ public static class GameScenes
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         refs.Canvas = canvas;
-        var steer = Image<Image>(canvasObj.Transform, "Steering Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
-        steer.SceneObject.GetComponent<RectLayout>()!.Stretch();
-        steer.SceneObject.AddComponent<UIEventsBroadcast>();
+        // The input surface under every screen: the first press starts the level (through the input panel and the
+        // start panel), and drags steer (through the broadcaster), so the press that starts a level can steer at once.
+        var surface = Image<Image>(canvasObj.Transform, "Input Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
+        surface.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        surface.SceneObject.AddComponent<InputPanel>();
+        surface.SceneObject.AddComponent<StartPanel>();
+        surface.SceneObject.AddComponent<UIEventsBroadcast>();
         GameUi.Build(canvasObj, content, refs);
 
         var controller = services.AddComponent<GameController>();

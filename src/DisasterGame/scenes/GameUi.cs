@@ -33,12 +33,7 @@ public static class GameUi
         var won = Group(root, "Won");
         var lost = Group(root, "Lost");
 
-        // Ready: the whole screen starts the level; the buttons on top of it take their own presses.
-        var start = Image<Image>(ready.Transform, "Start Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
-        start.SceneObject.GetComponent<RectLayout>()!.Stretch();
-        start.SceneObject.AddComponent<StartPanel>();
-        // The press that starts the level may go straight on into a drag: it steers like any other.
-        start.SceneObject.AddComponent<UIEventsBroadcast>();
+        // Ready: a press anywhere on the input surface below starts the level; buttons on top take their own presses.
         var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -250f), new Vector2(900f, 150f));
         var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = levelText;

@@ -70,9 +70,8 @@ public static class PickupTemplates
     /// <summary>Pre-cut pieces: a grid of small blocks filling the object's box, in its colours.</summary>
     private static void BuildPieces(Transform parent, Vector3 size, Color accent, string objectName)
     {
-        var nx = size.X > 1.6f ? 3 : 2;
-        var ny = size.Y > 1.6f ? 3 : 2;
-        var nz = size.Z > 1.6f ? 3 : 2;
+        // Eight pieces at most: enough to read as a break, few enough that a long level of breaks stays cheap.
+        const int nx = 2, ny = 2, nz = 2;
         var cell = new Vector3(size.X / nx, size.Y / ny, size.Z / nz);
         var colors = new[] { accent, Shade(accent, 0.75f), Models.Wood, Shade(accent, 1.2f) };
         var i = 0;
@@ -82,8 +81,9 @@ public static class PickupTemplates
         {
             var pos = new Vector3(-size.X / 2 + cell.X * (x + 0.5f), cell.Y * (y + 0.5f), -size.Z / 2 + cell.Z * (z + 0.5f));
             var piece = Part(parent, $"piece {objectName}", PrimitiveMesh.Cube, pos, cell * 0.9f, colors[i++ % colors.Length]);
-            var col = piece.SceneObject.AddComponent<BoxCollider>();
-            col.Size = Vector3.One;
+            // Spheres tumble and settle at a fraction of the cost of box contacts.
+            var col = piece.SceneObject.AddComponent<SphereCollider>();
+            col.Radius = 0.45f;
             var body = piece.SceneObject.AddComponent<Rigidbody>();
             body.Mass = MathF.Max(0.2f, cell.X * cell.Y * cell.Z);
             body.Drag = 0.05f;

@@ -27,6 +27,10 @@ public sealed class Spline : Behaviour
     // Table points: StepsPerCurve per curve plus the end point, with their arc lengths from the start.
     private Vector3[] points = [];
     private float[] distances = [];
+    // Bounds of each curve's table points, so a projection can skip curves that cannot hold a nearer point.
+    private Vector3[] curveMin = [];
+    private Vector3[] curveMax = [];
+    private int lastProjectedCurve;
     private int pointCount;
     private float length;
 
@@ -166,21 +170,34 @@ public sealed class Spline : Behaviour
         if (length <= 0f) return Degenerate();
 
         // Nearest chord of the table, then a golden-section refinement on the curve itself around it.
+        // Curves are visited starting from the one that held the last answer (callers usually project a point
+        // that moved a little), and a curve whose bounds are farther than the best chord so far is skipped whole.
         var best = float.MaxValue;
         var bestParameter = 0f;
-        for (var j = 0; j < pointCount - 1; j++)
+        var curveCount = curves.Count;
+        var start = Math.Clamp(lastProjectedCurve, 0, curveCount - 1);
+        for (var n = 0; n < curveCount; n++)
         {
-            var a = points[j];
-            var seg = points[j + 1] - a;
-            var len2 = seg.LengthSquared();
-            var f = len2 > 0f ? Mathf.Clamp01(Vector3.Dot(pathSpacePoint - a, seg) / len2) : 0f;
-            var d2 = Vector3.DistanceSquared(pathSpacePoint, a + seg * f);
-            if (d2 < best)
+            var k = (start + n) % curveCount;
+            var nearest = Vector3.Clamp(pathSpacePoint, curveMin[k], curveMax[k]);
+            if (Vector3.DistanceSquared(pathSpacePoint, nearest) > best) continue;
+            var end = k * StepsPerCurve + StepsPerCurve;
+            for (var j = k * StepsPerCurve; j < end; j++)
             {
-                best = d2;
-                bestParameter = j + f;
+                var a = points[j];
+                var seg = points[j + 1] - a;
+                var len2 = seg.LengthSquared();
+                var f = len2 > 0f ? Mathf.Clamp01(Vector3.Dot(pathSpacePoint - a, seg) / len2) : 0f;
+                var d2 = Vector3.DistanceSquared(pathSpacePoint, a + seg * f);
+                // Ties go to the lower parameter, as a plain front-to-back scan would.
+                if (d2 < best || (d2 == best && j + f < bestParameter))
+                {
+                    best = d2;
+                    bestParameter = j + f;
+                }
             }
         }
+        lastProjectedCurve = Math.Min(curveCount - 1, (int)(bestParameter / StepsPerCurve));
 
         // The foot of the perpendicular: where (curve point - p) turns from pointing backwards along the tangent to
         // pointing forwards. Bisecting on that sign is exact to float precision, unlike comparing squared distances,
@@ -357,6 +374,25 @@ public sealed class Spline : Behaviour
             }
         }
         length = total;
+
+        if (curveMin.Length < count)
+        {
+            curveMin = new Vector3[count];
+            curveMax = new Vector3[count];
+        }
+        for (var k = 0; k < count; k++)
+        {
+            var min = points[k * StepsPerCurve];
+            var max = min;
+            for (var s = 1; s <= StepsPerCurve; s++)
+            {
+                min = Vector3.Min(min, points[k * StepsPerCurve + s]);
+                max = Vector3.Max(max, points[k * StepsPerCurve + s]);
+            }
+            curveMin[k] = min;
+            curveMax[k] = max;
+        }
+        lastProjectedCurve = 0;
     }
 
     private Vector3 Node(int i)
