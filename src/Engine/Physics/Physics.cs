@@ -155,7 +155,7 @@ public static class Physics
         c.tr ??= c.Transform;
         colliders.Add(c);
         if (colliderPoll.Length < colliders.Count) Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
-        colliderPoll[c.index] = new Poll { Tr = c.tr };
+        colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial };
     }
 
     /// <summary>The collider must be looked at in full at the next step (its shape, body or state changed).</summary>
@@ -455,6 +455,7 @@ public static class Physics
                 c.range = CellRange.Of(c.bMin, c.bMax, inv);
                 c.large = c.range.CellCount > LargeCellLimit;
                 c.active = true;
+                poll.Active = true;
                 c.activeIndex = activeList.Count;
                 activeList.Add(c);
                 if (c.large) largeList.Add(c);
@@ -463,6 +464,7 @@ public static class Physics
             }
 
             c.active = false;
+            poll.Active = false;
             c.activeIndex = -1;
             poll.Resting = true;
             poll.Version = c.tr!.Version;
@@ -595,6 +597,22 @@ public static class Physics
             }
         }
 
+    }
+
+    /// <summary>Whether a pair's collider is still the one registered then, read from the poll array when it has not moved in the list.</summary>
+    private static bool Live(Collider c, int serial, int index, out bool active)
+    {
+        if ((uint)index < (uint)colliders.Count)
+        {
+            ref var poll = ref colliderPoll[index];
+            if (poll.Serial == serial)
+            {
+                active = poll.Active;
+                return true;
+            }
+        }
+        active = c.active;
+        return c.registered && c.serial == serial;
     }
 
     /// <summary>Marks a pair as touching this step; true when it was not touching before (a new contact).</summary>
@@ -745,9 +763,9 @@ public static class Physics
         {
             var p = kv.Value;
             if (p.Stamp == stepStamp) continue;
-            var aLive = p.A.registered && p.A.serial == p.SerialA;
-            var bLive = p.B.registered && p.B.serial == p.SerialB;
-            if (aLive && bLive && !p.A.active && !p.B.active) continue;
+            var aLive = Live(p.A, p.SerialA, p.IndexA, out var aActive);
+            var bLive = Live(p.B, p.SerialB, p.IndexB, out var bActive);
+            if (aLive && bLive && !aActive && !bActive) continue;
             pairs.Remove(kv.Key);
             if (p.Trigger) events.Add(new PhysicsEvent(EventKind.TriggerExit, p.A, p.B, null, null));
             if (aLive && bLive) continue;
@@ -946,6 +964,9 @@ public static class Physics
             var t = rb.tr!;
             t.SetPositionAndRotation(sb.X, sb.Q);
             rb.writtenVersion = t.Version;
+            // Bring the colliders' world shapes up to date now, while the transform is at hand.
+            var own = rb.colliders;
+            for (var k = 0; k < own.Count; k++) own[k].RefreshShape();
         }
     }
 
@@ -1116,6 +1137,8 @@ public static class Physics
         public readonly Collider B = b;
         public readonly int SerialA = a.serial;
         public readonly int SerialB = b.serial;
+        public readonly int IndexA = a.index;
+        public readonly int IndexB = b.index;
         public readonly bool Trigger = trigger;
         public int Stamp;
     }
@@ -1141,8 +1164,10 @@ public static class Physics
     {
         public Transform? Tr;
         public int Version;
+        public int Serial;
         public bool Resting;
         public bool Large;
+        public bool Active;
     }
 
     private struct SolverBody

@@ -30,9 +30,9 @@ public sealed class BroadphaseTests
                 ? Kit.Sphere("s" + i, P(), R(0.1f, 1.5f), trigger: true)
                 : Kit.Box("b" + i, P(), new Vector3(R(0.1f, 3f), R(0.1f, 3f), R(0.1f, 3f)), trigger: true);
             c.Transform.Rotation = Rotation.Euler(R(0f, 90f), R(0f, 90f), R(0f, 90f));
-            if (i % 97 == 0) Kit.Box("big" + i, P(), new Vector3(30f, 2f, 30f), trigger: true).Body(kinematic: i % 3 == 0);
+            if (i % 97 == 0) Kit.Box("big" + i, P(), new Vector3(30f, 2f, 30f), trigger: true).Body(kinematic: i % 3 == 0, gravity: false);
             if (kind == 0 || kind == 1) c.Body(kinematic: true);
-            else if (kind == 2) c.Body(gravity: false);
+            else if (kind == 2) c.Body(gravity: false); // nothing moves inside a step, so the pairs match the shapes seen after it
         }
 
         for (var round = 0; round < 3; round++)
