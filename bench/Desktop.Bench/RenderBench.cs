@@ -144,7 +144,7 @@ internal static unsafe class RenderBench
     {
         var side = (int)MathF.Ceiling(MathF.Sqrt(count)) * 1.6f;
         var center = new Vector3(0f, 0f, 4f + side / 2f);
-        return (center + new Vector3(0f, side * 1.45f, -side * 0.35f), center);
+        return (center + new Vector3(0f, side * 1.75f, -side * 0.35f), center);
     }
 
     private static GameHost BuildOurs(SceneRenderer renderer, int count, int labels)
