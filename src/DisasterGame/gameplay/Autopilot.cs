@@ -16,6 +16,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>Seconds the ready screen is shown before the pilot starts the level.</summary>
     public float StartDelay = 0.6f;
 
+    /// <summary>Whether the pilot steers; without it, it only starts levels and presses the buttons.</summary>
+    public bool Steering = true;
+
     /// <summary>Finds the button to press on a result screen (the game wires this to its continue buttons).</summary>
     public Func<Button?>? ContinueButton;
 
@@ -48,7 +51,7 @@ public sealed class Autopilot : Behaviour
                 player = null;
                 break;
             case LevelManager.LevelStateType.Playing:
-                Steer();
+                if (Steering) Steer();
                 break;
             case LevelManager.LevelStateType.Won:
             case LevelManager.LevelStateType.Lost:

@@ -76,6 +76,13 @@ public sealed class GameController : SceneSingleton<GameController>
             disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;
     }
 
+    /// <summary>A quit while the meter fills would lose that win's share: finish the fill, which stores it.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (fill is { IsComplete: false, IsKilled: false }) fill.Complete();
+        base.OnApplicationQuit();
+    }
+
     private void Load()
     {
         distarerTypeProgress = Preferences.GetInt(ProgressKey, 0);
