@@ -25,6 +25,7 @@ public static class GameScenes
         public Button? WinContinue;
         public Button? LoseContinue;
         public Autopilot? Autopilot;
+        public RectLayout? ScoreTarget;
     }
 
     public static MainRefs Refs { get; private set; } = new();
@@ -109,7 +110,8 @@ public static class GameScenes
             Levels = [.. content.Levels.Select(l => new LevelSceneData(l.SceneName))],
             Settings = content.Config,
         });
-        services.AddComponent<EffectsManager>();
+        var effects = services.AddComponent<EffectsManager>();
+        effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
         services.AddComponent<HapticManager>();
         services.AddComponent<PieceStateController>().cleanUpDelay = 0.04f;
         services.AddComponent<GameAudio>();
@@ -140,6 +142,8 @@ public static class GameScenes
         surface.SceneObject.AddComponent<StartPanel>();
         surface.SceneObject.AddComponent<UIEventsBroadcast>();
         GameUi.Build(canvasObj, content, refs);
+        // Reward coins fly to the score counter.
+        services.AddComponent<RewardTarget>().target = refs.ScoreTarget;
 
         var controller = services.AddComponent<GameController>();
         controller.disasters = content.Catalogue;

@@ -63,7 +63,7 @@ public static class GameUi
         var score = Text(scoreBox.Transform, "Score", "0", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold);
         score.SceneObject.GetComponent<RectLayout>()!.Stretch();
         var scoreCoin = Image<CircularImage>(scoreBox.Transform, "Coin", AnchorPreset.Left, new Vector2(50f, 0f), new Vector2(64f, 64f), Gold);
-        _ = scoreCoin;
+        refs.ScoreTarget = scoreCoin.SceneObject.GetComponent<RectLayout>();
         var scorePanel = scoreBox.SceneObject.AddComponent<ScorePanel>();
         scorePanel.ScoreText = score;
         scorePanel.BestScoreText = best;
