@@ -33,7 +33,7 @@ public sealed class GameOptions
           --screenshot-frame K    the frame of the screenshot (default: the last frame)
           --seed N                fix the random seeds, so a run can be repeated
           --window WxH            window size in pixels (default 540x960)
-          --debug                 turn on the debug build features (debug buttons, log console)
+          --debug                 turn on the debug build features (debug buttons; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
           --help                  show this text
         Keys: drag or arrows/A-D steer, Esc quits, F12 saves a screenshot, M mutes the sound.

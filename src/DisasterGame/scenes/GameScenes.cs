@@ -116,6 +116,7 @@ public static class GameScenes
         services.AddComponent<PieceStateController>().cleanUpDelay = 0.04f;
         services.AddComponent<GameAudio>();
         services.AddComponent<KeyboardSteer>();
+        services.AddComponent<DebugConsoleKey>();
         var tags = ThemeController.CreateTagManager();
         var skins = services.AddComponent<SkinsManager>();
         skins.SkinsTagManager = tags;
