@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace DisasterGame.Tests.Window;
+
+/// <summary>
+/// The built game started as a child process (<c>dotnet DisasterGame.dll</c> from the test's output folder) with its
+/// own temporary data directory. Disposing kills it if it still runs and deletes the data directory.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+
+    private GameProcess(Process process, string dataDir)
+    {
+        this.process = process;
+        DataDir = dataDir;
+    }
+
+    public string DataDir { get; }
+
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    public static GameProcess Start(params string[] args)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "disaster-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll"));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataDir);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var p = new Process { StartInfo = info };
+        var game = new GameProcess(p, dataDir);
+        p.OutputDataReceived += (_, e) => game.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => game.Append(e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits for the exit; on a timeout kills the game and fails.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            Kill();
+            Assert.Fail($"the game did not stop within {timeout.TotalSeconds:0} s; output:\n{Output}");
+        }
+        process.WaitForExit(); // drains the redirected output
+        return process.ExitCode;
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public void Kill()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (output) output.AppendLine(line);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
+
+/// <summary>Runs xdotool commands, each with a time limit, so a missing window can never hang a test.</summary>
+public static class XDo
+{
+    public static string? FindExecutable()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, "xdotool");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Runs one command; returns its standard output, or fails the test on a timeout or an error.</summary>
+    public static string Run(TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo(FindExecutable() ?? "xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            try
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException) { }
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish within {timeout.TotalSeconds:0.#} s");
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            Assert.Fail($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
+
+    /// <summary>Waits until the game's window is mapped and returns its id.</summary>
+    public static string FindWindow(string title, TimeSpan timeout)
+    {
+        var ids = Run(timeout, "search", "--sync", "--onlyvisible", "--name", title)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.NotEmpty(ids);
+        return ids[0];
+    }
+
+    /// <summary>
+    /// Presses the left button at (x, y) in the window, moves dx pixels sideways in small steps with short pauses,
+    /// and releases: separate commands, so the game sees a press, a drag and a release in different frames.
+    /// </summary>
+    public static void Drag(string window, int x, int y, int dx, int steps = 12)
+    {
+        var t = TimeSpan.FromSeconds(5);
+        Run(t, "mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        Run(t, "mousedown", "1");
+        Thread.Sleep(120);
+        for (var i = 1; i <= steps; i++)
+        {
+            var step = dx * i / steps - dx * (i - 1) / steps;
+            Run(t, "mousemove_relative", "--", step.ToString(), "0");
+            Thread.Sleep(35);
+        }
+        Thread.Sleep(100);
+        Run(t, "mouseup", "1");
+    }
+}
