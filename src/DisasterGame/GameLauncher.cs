@@ -31,6 +31,7 @@ public static class GameLauncher
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame > 0 ? options.ScreenshotFrame : 0,
+            Antialiasing = options.Antialiasing,
         };
         RaylibAudio? audio = null;
         try

@@ -17,6 +17,7 @@ public sealed class GameOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Debug { get; private set; }
+    public bool? Antialiasing { get; private set; }
     public string? CheckLevels { get; private set; }
     public bool Help { get; private set; }
 
@@ -33,6 +34,7 @@ public sealed class GameOptions
           --screenshot-frame K    the frame of the screenshot (default: the last frame)
           --seed N                fix the random seeds, so a run can be repeated
           --window WxH            window size in pixels (default 540x960)
+          --msaa, --no-msaa       force anti-aliasing on or off (default: off under software rendering)
           --debug                 turn on the debug build features (debug buttons; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
           --help                  show this text
@@ -90,6 +92,8 @@ public sealed class GameOptions
                         o.WindowHeight = wh;
                         break;
                     case "--debug": o.Debug = true; break;
+                    case "--msaa": o.Antialiasing = true; break;
+                    case "--no-msaa": o.Antialiasing = false; break;
                     case "--check-levels": o.CheckLevels = Value(); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");

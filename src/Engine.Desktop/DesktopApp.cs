@@ -58,7 +58,8 @@ public static class DesktopApp
     internal static bool OpenWindow(DesktopOptions options)
     {
         if (WindowOpen) return true;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing ?? !SoftwareRendering.Likely()) flags |= ConfigFlags.Msaa4xHint;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         // On Retina screens the framebuffer is then twice the window: drawing, layout and the mouse stay in window
         // units (raylib scales), screenshots come out at framebuffer size. Elsewhere raylib's high-density mode

@@ -10,6 +10,10 @@ public sealed class DesktopOptions
     public string Title { get; set; } = "Game";
     public bool Vsync { get; set; } = true;
 
+    /// <summary>Multisample anti-aliasing: true or false, or null to decide (off under a software rasteriser, where
+    /// four samples a pixel cost more than the whole rest of the frame).</summary>
+    public bool? Antialiasing { get; set; }
+
     /// <summary>Exit by itself after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 
