@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using DisasterGame;
+using Engine;
+using Hypercasual.Core;
+
+// Measurements of the game by hand (not part of the test runs):
+//   headless   level(s) with the autopilot at a fixed 60 fps step in this process: cost and allocation per frame
+//   window     the real program in a window (run under xvfb-run): frames per second and start-up wall time
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [headless|window|all] [--levels N] [--frames N]
+var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
+var levels = IntOption(args, "--levels", 2);
+var windowFrames = IntOption(args, "--frames", 2400);
+
+if (mode is "headless" or "all") HeadlessBench.Run(levels);
+if (mode is "window" or "all") WindowBench.Run(windowFrames);
+return 0;
+
+static int IntOption(string[] args, string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) ? n : fallback;
+}
+
+/// <summary>The autopilot through whole levels without a window, one fixed step per frame.</summary>
+internal static class HeadlessBench
+{
+    private readonly record struct Frame(int Index, int Level, LevelManager.LevelStateType State, double Ms, long Bytes);
+
+    public static void Run(int levels)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("game-bench-").FullName;
+        try
+        {
+            Measure(dataDir, levels);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static void Measure(string dataDir, int levels)
+    {
+        var options = GameOptions.Parse(
+            ["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--levels", levels.ToString()], out var error)
+            ?? throw new InvalidOperationException(error);
+
+        var state = LevelManager.LevelStateType.NotPlaying;
+        var levelIndex = 0;
+        var levelInitFrame = -1;
+        var frame = 0;
+        using var sampler = new AllocationSampler();
+        var startClock = Stopwatch.StartNew();
+        var session = GameSession.Start(options) ?? throw new InvalidOperationException("the game session did not start");
+        var startMs = startClock.Elapsed.TotalMilliseconds;
+        // Subscribed after the start: creating the host resets the engine's static events.
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
+            var manager = LevelManager.Instance;
+            if (!manager.IsAlive()) return;
+            // The main scene with its level manager is loaded: the level is initialised (the ready screen).
+            if (levelInitFrame < 0) levelInitFrame = frame;
+            manager.OnLevelStart += () => levelIndex++;
+            manager.OnLevelStateChanged += s => state = s;
+        };
+
+        double firstLevelMs = -1;
+
+        const float dt = 1f / 60f;
+        var frames = new List<Frame>(8000);
+        var limit = 60 * 60 * 10 * levels;
+        while (!session.Host.QuitRequested && frame < limit)
+        {
+            sampler.Frame = frame;
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            session.Host.Step(dt);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            frames.Add(new Frame(frame, levelIndex, state, ms, bytes));
+            frame++;
+            if (firstLevelMs < 0 && levelInitFrame >= 0) firstLevelMs = startClock.Elapsed.TotalMilliseconds;
+        }
+        session.Host.Shutdown();
+
+        Console.WriteLine("== headless autopilot, fixed 1/60 s step ==");
+        Console.WriteLine($"levels finished {session.FinishedLevels} (won {session.Wins}, lost {session.Losses}), frames {frames.Count}");
+        Console.WriteLine($"start-up: GameSession.Start {startMs:0.0} ms; main scene with the level loaded during frame {levelInitFrame}, {firstLevelMs:0.0} ms from the start");
+        for (var level = 1; level <= levelIndex; level++)
+        {
+            var all = frames.Where(f => f.Level == level).ToList(); // from its start to the next start
+            var playing = all.Where(f => f.State == LevelManager.LevelStateType.Playing).ToList();
+            Console.WriteLine($"-- level run {level}{(level == 1 ? " (cold: includes JIT)" : "")}: {all.Count} frames, {playing.Count} while playing");
+            Report("all frames", all);
+            Report("playing", playing);
+            var top = playing.OrderByDescending(f => f.Bytes).Take(5).Select(f => $"#{f.Index}: {f.Bytes} B");
+            Console.WriteLine($"   most allocating playing frames: {string.Join(", ", top)}");
+            var slow = playing.OrderByDescending(f => f.Ms).Take(5).Select(f => $"#{f.Index}: {f.Ms:0.00} ms");
+            Console.WriteLine($"   slowest playing frames: {string.Join(", ", slow)}");
+        }
+        Thread.Sleep(500); // the listener's events arrive on another thread
+        lock (sampler.Ticks)
+        {
+            var playingTicks = sampler.Ticks.Where(t => t.Frame < frames.Count && frames[t.Frame].State == LevelManager.LevelStateType.Playing).ToList();
+            Console.WriteLine($"allocation ticks (about one per 100 KB): {sampler.Ticks.Count}, {playingTicks.Count} while playing; types while playing:");
+            foreach (var g in playingTicks.GroupBy(t => t.Type).OrderByDescending(g => g.Count()).Take(8))
+                Console.WriteLine($"   {g.Count(),4} x {g.Key} (frames {string.Join(", ", g.Take(6).Select(t => t.Frame))}{(g.Count() > 6 ? ", ..." : "")})");
+        }
+        Console.WriteLine($"GC counts gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    }
+
+    private static void Report(string name, List<Frame> frames)
+    {
+        if (frames.Count == 0)
+        {
+            Console.WriteLine($"   {name}: none");
+            return;
+        }
+        var ms = frames.Select(f => f.Ms).Order().ToArray();
+        var bytes = frames.Select(f => f.Bytes).Order().ToArray();
+        var zero = frames.Count(f => f.Bytes == 0);
+        Console.WriteLine(
+            $"   {name,-10} cost/frame: median {Pct(ms, 0.5):0.000} ms, p95 {Pct(ms, 0.95):0.000} ms, worst {ms[^1]:0.000} ms | " +
+            $"alloc/frame: median {Pct(bytes, 0.5)} B, p90 {Pct(bytes, 0.9)} B, mean {bytes.Average():0} B, worst {bytes[^1]} B, {zero * 100.0 / frames.Count:0}% of frames allocate nothing");
+    }
+
+    private static T Pct<T>(T[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * (sorted.Length - 1)))];
+}
+
+/// <summary>The real program as a child process: wall time of fixed frame counts gives start-up and frame rate.</summary>
+internal static class WindowBench
+{
+    public static void Run(int frames)
+    {
+        Console.WriteLine("== window (DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ") ==");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("skipped: no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return;
+        }
+        var ones = new List<double>();
+        for (var i = 0; i < 3; i++) ones.Add(RunGame(1, autoplay: false, out _));
+        ones.Sort();
+        Console.WriteLine($"start-up to the first drawn frame (--frames 1, wall time of the whole process): median {ones[1]:0.00} s (runs {string.Join(", ", ones.Select(s => s.ToString("0.00")))})");
+        var ready = RunGame(40, autoplay: false, out _);
+        Console.WriteLine($"--frames 40 (the ready screen is up by then): {ready:0.00} s");
+        var one = RunGame(1, autoplay: true, out _);
+        var full = RunGame(frames, autoplay: true, out var finished);
+        var fps = (frames - 1) / (full - one);
+        Console.WriteLine($"autopilot, {frames} frames: {full:0.00} s wall ({one:0.00} s for 1 frame) -> {fps:0.0} frames/s (the loop aims at 60); the first level finished within them: {finished}");
+    }
+
+    private static double RunGame(int frames, bool autoplay, out bool levelFinished)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("game-bench-window-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll"));
+            foreach (var a in new[] { "--data-dir", dataDir, "--seed", "1", "--frames", frames.ToString() }) info.ArgumentList.Add(a);
+            if (autoplay) info.ArgumentList.Add("--autoplay");
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(info)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30 + frames / 10.0)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the game did not stop after {frames} frames");
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+            var analytics = Path.Combine(dataDir, "analytics.jsonl");
+            levelFinished = File.Exists(analytics) && File.ReadAllText(analytics).Contains("\"level_finish\"", StringComparison.Ordinal);
+            return seconds;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}
