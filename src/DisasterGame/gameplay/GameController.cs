@@ -36,7 +36,7 @@ public sealed class GameController : SceneSingleton<GameController>
     public SceneObject? disasterSelector;
     public SceneObject? progressDisplay;
     public CircularImage? disasterSelectorDisplay;
-    public CircularImage? progressDisplayBack;
+    public Image? progressDisplayBack;
     public Image? progressDisplayFill;
     private Tween? fill;
 

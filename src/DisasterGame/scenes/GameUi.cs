@@ -15,12 +15,12 @@ namespace DisasterGame.Scenes;
 public static class GameUi
 {
     private static readonly Color Gold = Shapes.Hex("#FFCA28");
-    private static readonly Color Panel = new(0.07f, 0.09f, 0.14f, 0.72f);
+    private static readonly Color Panel = new(0.07f, 0.09f, 0.14f, 0.88f);
 
     private static SceneObject? selector;
     private static SceneObject? meter;
     private static CircularImage? selectorIcon;
-    private static CircularImage? meterBack;
+    private static Image? meterBack;
     private static Image? meterFill;
     private static Button? leftArrow;
     private static Button? rightArrow;
@@ -50,7 +50,8 @@ public static class GameUi
 
         meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-150f, -560f), new Vector2(220f, 260f));
         Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(200f, 200f), new Color(0f, 0f, 0f, 0.35f));
-        meterBack = Image<CircularImage>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), new Color(0.25f, 0.25f, 0.3f, 0.9f));
+        // The next kind's icon, dark behind, filling up in full colour as the meter rises.
+        meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
         meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), Color.White);
         meterFill.FillMethod = FillMethod.Vertical;
         meterFill.FillOrigin = FillOrigin.Bottom;

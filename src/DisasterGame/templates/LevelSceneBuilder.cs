@@ -13,6 +13,7 @@ namespace DisasterGame.Templates;
 public static class LevelSceneBuilder
 {
     public const float FinishGap = 12f;
+    public const float RoadMargin = 1.3f;
 
     public static void Build(LevelData data, int levelNumber)
     {
@@ -96,12 +97,14 @@ public static class LevelSceneBuilder
             var s = spline.SampleAtDistance(d + step * 0.5f);
             var p = spline.ToWorldPoint(s.Location);
             var right = Vector3.Transform(Vector3.UnitX, s.Rotation);
-            var tile = Part(road.Transform, "road", PrimitiveMesh.Cube, p + new Vector3(0f, -0.05f, 0f), new Vector3(width + 0.6f, 0.1f, step * 1.05f), theme.Road);
+            // The road is drawn wider than the steerable corridor, so a big disaster at the corridor's edge still
+            // stands on it.
+            var tile = Part(road.Transform, "road", PrimitiveMesh.Cube, p + new Vector3(0f, -0.05f, 0f), new Vector3(width + RoadMargin * 2f, 0.1f, step * 1.05f), theme.Road);
             tile.SharedMaterial = roadMat;
             tile.Transform.LocalRotation = s.Rotation;
             foreach (var side in new[] { -1f, 1f })
             {
-                var edge = Part(road.Transform, "edge", PrimitiveMesh.Cube, p + right * side * (width * 0.5f + 0.35f) + new Vector3(0f, 0.02f, 0f),
+                var edge = Part(road.Transform, "edge", PrimitiveMesh.Cube, p + right * side * (width * 0.5f + RoadMargin + 0.05f) + new Vector3(0f, 0.02f, 0f),
                     new Vector3(0.3f, 0.12f, step * 0.55f), theme.RoadEdge);
                 edge.SharedMaterial = (int)(d / step) % 2 == 0 ? edgeMat : edgeDark;
                 edge.Transform.LocalRotation = s.Rotation;
@@ -127,7 +130,7 @@ public static class LevelSceneBuilder
             var (pos, rot) = Place(spline, at, 0f);
             var obj = new SceneObject($"Segment {i + 1}", finish.Transform);
             obj.Transform.SetPositionAndRotation(pos, rot);
-            var slab = Part(obj.Transform, "slab", PrimitiveMesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(data.PathWidth + 0.6f, 0.12f, segLength * 0.96f), Color.White);
+            var slab = Part(obj.Transform, "slab", PrimitiveMesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(data.PathWidth + RoadMargin * 2f, 0.12f, segLength * 0.96f), Color.White);
             var labelObj = Group(obj.Transform, "Label", new Vector3(0f, 0.5f, 0f));
             var label = labelObj.AddComponent<WorldText>();
             label.Size = 1.1f;

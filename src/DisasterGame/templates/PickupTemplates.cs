@@ -59,7 +59,7 @@ public static class PickupTemplates
             badge.Background = Sprite.Circle;
             badge.BackgroundScale = 1.9f;
             badge.MinScreenSize = 18f;
-            badge.MaxDistance = 70f;
+            badge.MaxDistance = 48f;
             pickup.badge = badge;
             pickup.levelLabel = badge;
             pickup.levelCanvas = badgeObj;
