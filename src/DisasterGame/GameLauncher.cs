@@ -141,6 +141,8 @@ public sealed class GameSession
 
     private void OnSceneLoaded(Scene scene)
     {
+        // Scripts driving the window wait for this line before they touch it.
+        if (scene.BuildIndex < 0) Log.Info($"level scene '{scene.Name}' is in: ready");
         if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
         var manager = LevelManager.Instance;
         if (!manager.IsAlive()) return;

@@ -67,6 +67,19 @@ public sealed class GameProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Waits until the game has printed a line containing the text; false on a timeout or an exit.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            if (process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
     public void Kill()
     {
         try
@@ -144,6 +157,18 @@ public static class XDo
         if (p.ExitCode != 0)
             Assert.Fail($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
         return stdout.Result;
+    }
+
+    /// <summary>
+    /// Presses and releases a key as two commands: the game samples keys once a frame, so a press and release sent
+    /// together are seen as nothing.
+    /// </summary>
+    public static void Key(string key)
+    {
+        var t = TimeSpan.FromSeconds(5);
+        Run(t, "keydown", key);
+        Thread.Sleep(120);
+        Run(t, "keyup", key);
     }
 
     /// <summary>Waits until the game's window is mapped and returns its id.</summary>

@@ -108,14 +108,23 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     private PngImage RunWithDrag(string file, int dx)
     {
         var path = Path.Combine(shots, file);
-        using var game = GameProcess.Start("--frames", "110", "--screenshot", path, "--screenshot-frame", "105", "--seed", "1");
+        // No frame limit that a slow start could run past: the test waits for the game to say its level is in,
+        // drags, takes the picture with F12 (saved into the data directory) and closes the game with Esc.
+        using var game = GameProcess.Start("--frames", "5000", "--seed", "1");
+        string? saved;
         try
         {
             var window = XDo.FindWindow(Title, TimeSpan.FromSeconds(30));
-            // The window opens before the ready screen takes input (the preloader runs first).
-            Thread.Sleep(1500);
+            Assert.True(game.WaitForOutput("is in: ready", TimeSpan.FromSeconds(30)), $"the level never became ready; output:\n{game.Output}");
+            Thread.Sleep(300);
             Assert.False(game.HasExited, $"the game stopped before the drag; output:\n{game.Output}");
             XDo.Drag(window, Width / 2, 700, dx);
+            Thread.Sleep(500);
+            // Without a window manager nothing gives the window the keyboard: focus it first.
+            XDo.Run(TimeSpan.FromSeconds(5), "windowfocus", "--sync", window);
+            XDo.Key("F12");
+            saved = WaitForFile(game.DataDir, "screenshot-*.png", TimeSpan.FromSeconds(10));
+            XDo.Key("Escape");
         }
         catch
         {
@@ -123,7 +132,26 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
             throw;
         }
         var code = game.WaitForExit(RunTimeout);
+        Assert.True(saved is not null, $"F12 saved no screenshot; output:\n{game.Output}");
+        File.Copy(saved!, path, overwrite: true);
         return Finish(game, code, path);
+    }
+
+    private static string? WaitForFile(string dir, string pattern, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            var found = Directory.GetFiles(dir, pattern);
+            // The file is written whole before the next frame; give it a moment to be closed.
+            if (found.Length > 0)
+            {
+                Thread.Sleep(200);
+                return found[0];
+            }
+            Thread.Sleep(50);
+        }
+        return null;
     }
 
     private PngImage Finish(GameProcess game, int code, string path)
