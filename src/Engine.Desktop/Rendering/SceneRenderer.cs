@@ -405,17 +405,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
 
-        for (var k = 0; k < m; k++)
+        // All outlines first, then all fills: outlines of one width share one edge threshold, so the labels go
+        // out in two batches instead of two per label.
+        TextRenderer.BeginBatch();
+        for (var pass = 0; pass < 2; pass++)
         {
-            ref readonly var item = ref labels[k];
-            var w = list[item.Index];
-            if (string.IsNullOrEmpty(w.Text)) continue;
-            var size = LabelText.Measure(w.Text, item.SizePx);
-            var topLeft = new Vector2(MathF.Round(item.Center.X - size.X * 0.5f), MathF.Round(item.Center.Y - size.Y * 0.5f));
-            var outline = w.OutlineColor;
-            LabelText.Draw(w.Text, topLeft, item.SizePx, w.Color.WithAlpha(w.Color.A * item.Fade), outline.WithAlpha(outline.A * item.Fade),
-                MathF.Max(1f, w.OutlineWidth * item.SizePx));
+            for (var k = 0; k < m; k++)
+            {
+                ref readonly var item = ref labels[k];
+                var w = list[item.Index];
+                if (string.IsNullOrEmpty(w.Text)) continue;
+                var size = LabelText.Measure(w.Text, item.SizePx);
+                var topLeft = new Vector2(MathF.Round(item.Center.X - size.X * 0.5f), MathF.Round(item.Center.Y - size.Y * 0.5f));
+                if (pass == 0)
+                {
+                    var outline = w.OutlineColor;
+                    if (outline.A > 0f) TextRenderer.DrawOutline(w.Text, topLeft, item.SizePx, outline.WithAlpha(outline.A * item.Fade), MathF.Max(1f, w.OutlineWidth * item.SizePx));
+                }
+                else
+                {
+                    TextRenderer.Draw(w.Text, topLeft, item.SizePx, w.Color.WithAlpha(w.Color.A * item.Fade));
+                }
+            }
         }
+        TextRenderer.EndBatch();
         LastLabels = m;
     }
 

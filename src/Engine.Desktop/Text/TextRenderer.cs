@@ -151,7 +151,10 @@ public static class TextRenderer
     }
 
     /// <summary>Draws text with an outline of the given width in pixels around every glyph.</summary>
-    public static void DrawOutlined(string text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx)
+    public static void DrawOutlined(string text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx) =>
+        DrawOutlined(text, topLeft, sizePx, color, outline, outlinePx, restoreThreshold: true);
+
+    private static void DrawOutlined(string text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx, bool restoreThreshold)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0f || !EnsureLoaded()) return;
         if (outlinePx <= 0f || outline.A <= 0f)
@@ -182,7 +185,7 @@ public static class TextRenderer
                     DrawGlyphs(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rest, sizePx, oc);
                 }
             }
-            SetThreshold(0.5f);
+            if (restoreThreshold || color.A > 0f) SetThreshold(0.5f);
         }
         else
         {
@@ -195,6 +198,13 @@ public static class TextRenderer
         }
         if (color.A > 0f) DrawGlyphs(text, topLeft, sizePx, ToRaylib(color));
         End();
+    }
+
+    /// <summary>Draws only the outline of the text (for runs that draw every outline first, then every fill).</summary>
+    public static void DrawOutline(string text, Vector2 topLeft, float sizePx, Color outline, float outlinePx)
+    {
+        if (string.IsNullOrEmpty(text) || sizePx <= 0f || outlinePx <= 0f || outline.A <= 0f || !EnsureLoaded()) return;
+        DrawOutlined(text, topLeft, sizePx, Color.Clear, outline, outlinePx, restoreThreshold: false);
     }
 
     /// <summary>
@@ -236,14 +246,32 @@ public static class TextRenderer
         return true;
     }
 
+    private static int batchDepth;
+
+    /// <summary>
+    /// Starts a run of text draws that share the distance-field shader, so the run is drawn in as few batches as
+    /// the edge thresholds allow (world labels draw all their outlines, then all their fills).
+    /// </summary>
+    public static void BeginBatch()
+    {
+        if (batchDepth++ > 0 || !EnsureLoaded()) return;
+        if (sdf) Raylib.BeginShaderMode(shader);
+    }
+
+    public static void EndBatch()
+    {
+        if (batchDepth == 0 || --batchDepth > 0) return;
+        if (loaded && sdf) Raylib.EndShaderMode();
+    }
+
     private static void Begin()
     {
-        if (sdf) Raylib.BeginShaderMode(shader);
+        if (sdf && batchDepth == 0) Raylib.BeginShaderMode(shader);
     }
 
     private static void End()
     {
-        if (sdf) Raylib.EndShaderMode();
+        if (sdf && batchDepth == 0) Raylib.EndShaderMode();
     }
 
     private static void SetThreshold(float value)

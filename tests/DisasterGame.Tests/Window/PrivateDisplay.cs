@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace DisasterGame.Tests.Window;
+
+/// <summary>
+/// A virtual display of the tests' own, so the game's window and the scripted mouse never share a screen with the
+/// windows other test assemblies open at the same time (without a window manager, the top window at the pointer
+/// takes the mouse). Falls back to the inherited display when no Xvfb is installed.
+/// </summary>
+internal static class PrivateDisplay
+{
+    private static readonly object gate = new();
+    private static Process? server;
+    private static string? display;
+
+    /// <summary>The display the game and xdotool use (":N"), started on first use and kept for the test run.</summary>
+    public static string? Display
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (display is not null || server is not null) return display ?? Environment.GetEnvironmentVariable("DISPLAY");
+                display = TryStart();
+                return display ?? Environment.GetEnvironmentVariable("DISPLAY");
+            }
+        }
+    }
+
+    private static string? TryStart()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) return null;
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var n = 200 + (Environment.ProcessId + attempt * 7) % 700;
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var info = new ProcessStartInfo(xvfb)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                info.ArgumentList.Add(a);
+            var p = Process.Start(info);
+            if (p is null) continue;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
+            if (p.HasExited || !File.Exists(socket))
+            {
+                try
+                {
+                    if (!p.HasExited) p.Kill();
+                }
+                catch (InvalidOperationException) { }
+                continue;
+            }
+            server = p;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
+            return ":" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        return null;
+    }
+
+    /// <summary>Asks the server to end (so it removes its socket and lock files), and kills it if it does not.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+                kill?.WaitForExit(2000);
+            if (!p.WaitForExit(2000)) p.Kill();
+        }
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+}
