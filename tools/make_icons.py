@@ -56,7 +56,7 @@ poly = lambda pts: (lambda x, y: inside_poly(x, y, pts))
 
 def wave(x, y):
     top = 0.55 + 0.12 * math.sin(x * 9.0 + 0.6)
-    return y >= top and y <= 0.92 and 0.06 <= x <= 0.94
+    return y >= top and (x - 0.5) ** 2 + (y - 0.5) ** 2 <= 0.47 ** 2
 
 icons = {
     "tsunami": [

@@ -35,7 +35,7 @@ public sealed class GameController : SceneSingleton<GameController>
     public GameConfig? config;
     public SceneObject? disasterSelector;
     public SceneObject? progressDisplay;
-    public CircularImage? disasterSelectorDisplay;
+    public Image? disasterSelectorDisplay;
     public Image? progressDisplayBack;
     public Image? progressDisplayFill;
     private Tween? fill;

@@ -28,6 +28,8 @@ public static class GameScenes
         public RectLayout? ScoreTarget;
     }
 
+    static GameScenes() => EngineRuntime.RegisterReset(() => Refs = new MainRefs());
+
     public static MainRefs Refs { get; private set; } = new();
 
     public static void Register(GameContent content, bool autopilot)

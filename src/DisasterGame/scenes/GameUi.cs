@@ -19,7 +19,7 @@ public static class GameUi
 
     private static SceneObject? selector;
     private static SceneObject? meter;
-    private static CircularImage? selectorIcon;
+    private static Image? selectorIcon;
     private static Image? meterBack;
     private static Image? meterFill;
     private static Button? leftArrow;
@@ -38,13 +38,13 @@ public static class GameUi
         var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = levelText;
         var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -370f), new Vector2(800f, 80f), Gold);
-        var tap = Text(ready.Transform, "Tap", "TAP TO PLAY", 104f, AnchorPreset.Bottom, new Vector2(0f, 330f), new Vector2(1000f, 140f));
+        var tap = Text(ready.Transform, "Tap", "TAP TO PLAY", 104f, AnchorPreset.Bottom, new Vector2(0f, 270f), new Vector2(1000f, 140f));
         tap.SceneObject.AddComponent<Pulse>();
-        Text(ready.Transform, "Hint", "drag left and right to steer", 44f, AnchorPreset.Bottom, new Vector2(0f, 230f), new Vector2(1000f, 70f),
+        Text(ready.Transform, "Hint", "drag left and right to steer", 44f, AnchorPreset.Bottom, new Vector2(0f, 170f), new Vector2(1000f, 70f),
             new Color(1f, 1f, 1f, 0.85f));
 
-        selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 620f), new Vector2(700f, 240f));
-        selectorIcon = Image<CircularImage>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(220f, 220f), Color.White);
+        selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 450f), new Vector2(700f, 200f));
+        selectorIcon = Image<Image>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(180f, 180f), Color.White);
         leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
         rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
 

@@ -141,4 +141,33 @@ public sealed class WholeGameTests : IDisposable
         Assert.Equal(1, Preferences.GetInt("Level", 1));
         session.Host.Shutdown();
     }
+
+    [Fact]
+    public void OnceAKindIsUnlockedTheArrowsSwitchTheDisasterAndItsPickups()
+    {
+        var (session, _) = Start();
+        Preferences.SetInt(GameController.ProgressKey, 1);
+        session.Host.RunUntil(() => FindPlayer() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600);
+        GameScenes.Refs.Autopilot!.Enabled = false;
+        session.Host.Run(0.5f);
+        Assert.Equal(DisasterType.Tsunami, FindPlayer()!.DisasterType);
+
+        var arrow = EngineObject.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Right");
+        Assert.True(arrow.SceneObject.ActiveInHierarchy, "the selector is hidden although a second kind is unlocked");
+        var at = arrow.SceneObject.GetComponent<Graphic>()!.ScreenRect.Center;
+        InputFeed.PointerDown(at);
+        session.Host.Step(1f / 60f);
+        InputFeed.PointerUp(at);
+        session.Host.Run(0.2f);
+
+        Assert.Equal(DisasterType.Volcano, FindPlayer()!.DisasterType);
+        Assert.Equal(LevelManager.LevelStateType.NotPlaying, LevelManager.Instance!.LevelState);
+        // The containers now hold the volcano's objects (palms are the tsunami's, fences and pines the volcano's).
+        var names = EngineObject.FindObjectsOfType<DestructiblePickUp>().Select(p => p.SceneObject.Name).ToList();
+        Assert.DoesNotContain(names, n => n.StartsWith("palm", StringComparison.Ordinal));
+        Assert.Contains(names, n => n.StartsWith("fence", StringComparison.Ordinal) || n.StartsWith("pine", StringComparison.Ordinal));
+        session.Host.Shutdown();
+    }
+
+    private static PlayerBehaviour? FindPlayer() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
 }
