@@ -141,8 +141,10 @@ public static class GameUi
         backdrop.SceneObject.GetComponent<RectLayout>()!.Stretch();
         var level = Text(parent, "Level", "Level 1", 110f, AnchorPreset.Top, new Vector2(0f, -330f), new Vector2(900f, 140f));
         var status = Text(parent, "Status", "COMPLETE!", 130f, AnchorPreset.Top, new Vector2(0f, -490f), new Vector2(1000f, 170f), Gold);
-        Image<CircularImage>(parent, "Ring Back", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(440f, 440f), new Color(1f, 1f, 1f, 0.18f)).Thickness = 46f;
-        var ring = Image<CircularImage>(parent, "Ring", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(440f, 440f), Gold);
+        // The controller empties the ring while the percentage counts up; the ring is a dark cover over a gold one,
+        // so the gold that shows grows with the percentage.
+        Image<CircularImage>(parent, "Ring Back", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(440f, 440f), Gold).Thickness = 46f;
+        var ring = Image<CircularImage>(parent, "Ring", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(440f, 440f), new Color(0.12f, 0.13f, 0.18f, 0.92f));
         ring.Thickness = 46f;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 1f;
