@@ -47,7 +47,9 @@ for i in range(1, 11):
         row += 1
         if i >= 2 and row % max(2, 7 - i // 2) == 0 and d + 7 < boss_at - 10:
             od = d + 4.5
-            off = rnd.choice([-half + 1.5, half - 1.5, 0.0])
+            # A barrier in the middle leaves two narrow gaps: only while the disaster is still small.
+            sides = [-half + 1.5, half - 1.5]
+            off = rnd.choice(sides + ([0.0] if L < 20 else []))
             obstacles.append({"at": round(od, 1), "offset": off, "type": rnd.choice(["barrier", "spikes"]), "width": 3})
             d += 3
         d += 7.5 - min(2.0, i * 0.15)

@@ -214,36 +214,62 @@ public sealed class Autopilot : Behaviour
         var current = 0;
         for (var l = 1; l < Lanes; l++)
             if (MathF.Abs(laneX[l] - pos.X) < MathF.Abs(laneX[current] - pos.X)) current = l;
-        if (blocked[(0) * Lanes + current])
+        if (blocked[current])
         {
             // Already touching trouble ahead: take the nearest free lane.
             for (var d = 1; d < Lanes; d++)
             {
-                if (current - d >= 0 && !blocked[(0) * Lanes + current - d]) return laneX[current - d];
-                if (current + d < Lanes && !blocked[(0) * Lanes + current + d]) return laneX[current + d];
+                if (current - d >= 0 && !blocked[current - d]) return laneX[current - d];
+                if (current + d < Lanes && !blocked[current + d]) return laneX[current + d];
             }
             return pos.X;
         }
+        // A sideways move takes a few frames, so the way across must be free in the next two slices, not only this one.
         var target = current;
         var bestValue = float.NegativeInfinity;
-        for (var k = current; k >= 0 && !blocked[(0) * Lanes + k]; k--)
-            if (value[(1) * Lanes + k] - 0.4f * (current - k) > bestValue) { bestValue = value[(1) * Lanes + k] - 0.4f * (current - k); target = k; }
-        for (var k = current + 1; k < Lanes && !blocked[(0) * Lanes + k]; k++)
-            if (value[(1) * Lanes + k] - 0.4f * (k - current) > bestValue) { bestValue = value[(1) * Lanes + k] - 0.4f * (k - current); target = k; }
+        for (var k = current; k >= 0 && !blocked[k] && !blocked[Lanes + k]; k--)
+            if (value[Lanes + k] - 0.4f * (current - k) > bestValue) { bestValue = value[Lanes + k] - 0.4f * (current - k); target = k; }
+        for (var k = current + 1; k < Lanes && !blocked[k] && !blocked[Lanes + k]; k++)
+            if (value[Lanes + k] - 0.4f * (k - current) > bestValue) { bestValue = value[Lanes + k] - 0.4f * (k - current); target = k; }
         return laneX[target];
     }
 
-    /// <summary>The pickup's extent in world x and z (the bounds of its colliders).</summary>
+    /// <summary>The pickup's extent in world x and z, from its collider's box or sphere and its transform.</summary>
     private static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p)
     {
         var c = p.SceneObject.GetComponentInChildren<Collider>();
-        if (c is null)
+        var q = p.Transform.Position;
+        switch (c)
         {
-            var q = p.Transform.Position;
-            return (q.X - 0.8f, q.X + 0.8f, q.Z - 0.8f, q.Z + 0.8f);
+            case BoxCollider box:
+            {
+                var t = box.Transform;
+                var minX = float.MaxValue;
+                var maxX = float.MinValue;
+                var minZ = float.MaxValue;
+                var maxZ = float.MinValue;
+                for (var k = 0; k < 8; k++)
+                {
+                    var corner = box.Center + new Vector3(
+                        (k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f) * box.Size;
+                    var w = t.TransformPoint(corner);
+                    minX = MathF.Min(minX, w.X);
+                    maxX = MathF.Max(maxX, w.X);
+                    minZ = MathF.Min(minZ, w.Z);
+                    maxZ = MathF.Max(maxZ, w.Z);
+                }
+                return (minX, maxX, minZ, maxZ);
+            }
+            case SphereCollider sphere:
+            {
+                var centre = sphere.Transform.TransformPoint(sphere.Center);
+                var s = sphere.Transform.LossyScale;
+                var r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+                return (centre.X - r, centre.X + r, centre.Z - r, centre.Z + r);
+            }
+            default:
+                return (q.X - 0.8f, q.X + 0.8f, q.Z - 0.8f, q.Z + 0.8f);
         }
-        var b = c.Bounds;
-        return (b.Min.X, b.Max.X, b.Min.Z, b.Max.Z);
     }
 
 }
