@@ -24,6 +24,7 @@ for i in range(1, 11):
     d = 14.0
     row = 0
     def sz(v): return "small" if v < 8 else "medium" if v < 25 else "large" if v < 70 else "huge"
+    after_obstacle = False
     while d < boss_at - 10:
         side = 3.5 if width >= 10 else 3.0
         good_lane, other_lane = (-side, side) if rnd.random() < 0.5 else (side, -side)
@@ -38,20 +39,24 @@ for i in range(1, 11):
         L = L + -(-lv // 10)
         # Across the road from the good one: a bigger one to avoid, or a small one to pick up too.
         if good_lane != 0.0 or rnd.random() < 0.5:
-            if rnd.random() < 0.35 + 0.05 * i:
+            # Next to an obstacle the way round it must stay open: no bigger pickup in the rows before and after it.
+            obstacle_next = i >= 2 and (row + 1) % max(2, 7 - i // 2) == 0 and d + 7 < boss_at - 10
+            if not after_obstacle and not obstacle_next and rnd.random() < 0.35 + 0.05 * i:
                 big = min(200, L + rnd.randint(2, 4 + L // 3))
                 containers.append({"at": round(d + rnd.uniform(-0.5, 0.5), 1), "offset": other_lane, "level": big, "size": sz(big)})
             else:
                 lv2 = max(1, L // 8 - rnd.randint(0, 2))
                 containers.append({"at": round(d + rnd.uniform(-0.5, 0.5), 1), "offset": other_lane, "level": lv2, "size": sz(lv2)})
         row += 1
+        after_obstacle = False
         if i >= 2 and row % max(2, 7 - i // 2) == 0 and d + 7 < boss_at - 10:
             od = d + 4.5
             # A barrier in the middle leaves two narrow gaps: only while the disaster is still small.
             sides = [-half + 1.5, half - 1.5]
             off = rnd.choice(sides + ([0.0] if L < 20 else []))
             obstacles.append({"at": round(od, 1), "offset": off, "type": rnd.choice(["barrier", "spikes"]), "width": 3})
-            d += 3
+            after_obstacle = True
+            d += 4
         d += 7.5 - min(2.0, i * 0.15)
     # greedy reachable
     g = 1
