@@ -34,6 +34,11 @@ public static class GameLauncher
             Antialiasing = options.Antialiasing,
         };
         RaylibAudio? audio = null;
+        // The window library also answers F12 with a capture of its own, written to the working directory; the game
+        // saves its screenshots into the data directory itself, so keep the library's copies out of the way.
+        var scratch = Path.Combine(Path.GetTempPath(), "disaster-run-captures");
+        Directory.CreateDirectory(scratch);
+        Directory.SetCurrentDirectory(scratch);
         try
         {
             return DesktopApp.Run(session.Host, desktop, () =>
