@@ -9,7 +9,8 @@ namespace DisasterGame;
 /// <summary>Starts the game the options ask for: a level check, a headless run or the window.</summary>
 public static class GameLauncher
 {
-    public static readonly LevelRules Rules = new(StartLevel: 1, MaxLevel: 200, LevelsForOneFinishDegree: 20);
+    /// <summary>The rules level files are checked against: those of the game's tuning asset.</summary>
+    public static readonly LevelRules Rules = GameContent.RulesOf(GameContent.CreateConfig());
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -45,7 +46,6 @@ public static class GameLauncher
             {
                 audio = RaylibAudio.Open();
                 Audio.Backend = audio;
-                session.AfterWindowOpened();
             });
         }
         finally
@@ -141,8 +141,6 @@ public sealed class GameSession
         SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);
         return session;
     }
-
-    internal void AfterWindowOpened() { }
 
     private void OnSceneLoaded(Scene scene)
     {

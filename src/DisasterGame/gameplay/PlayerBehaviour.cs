@@ -107,10 +107,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReciever
             var o = vcamera.FollowOffset;
             vcamera.FollowOffset = new Vector3(o.X, config.TransposerStartFollowOffsetY, config.TransposerStartFollowOffsetZ);
         }
-        OnFinishPartCrossed.Subscribe(FinishPartCrossed);
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive()) manager.OnLevelStateChanged += OnLevelStateChanged;
-        subscribed = true;
+        Subscribe();
         levelBehaviour = FindFirstObjectOfType<LevelBehaviour>();
         SetLevel(config.StartLevel);
     }
@@ -124,17 +121,20 @@ public sealed class PlayerBehaviour : Behaviour, IEventReciever
         if (manager.IsAlive()) manager.OnLevelStateChanged -= OnLevelStateChanged;
     }
 
+    // Re-subscribe after a deactivation that followed the first frame (the first frame subscribes itself).
     protected override void OnEnable()
     {
-        // Re-subscribe after a deactivation that followed the first frame.
-        if (!started || subscribed) return;
+        if (config is not null) Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        if (subscribed) return;
         OnFinishPartCrossed.Subscribe(FinishPartCrossed);
         var manager = LevelManager.Instance;
         if (manager.IsAlive()) manager.OnLevelStateChanged += OnLevelStateChanged;
         subscribed = true;
     }
-
-    private bool started => config is not null;
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)
     {

@@ -37,6 +37,9 @@ public sealed class GameContent
         ],
     };
 
+    /// <summary>The level-file rules that follow from a tuning asset.</summary>
+    public static LevelRules RulesOf(GameConfig config) => new(config.StartLevel, config.MaxLevel, config.LevelsForOneFinishDegree);
+
     /// <summary>The icon of a disaster kind, shipped as a picture beside the level files.</summary>
     public static Sprite Icon(DisasterType kind)
     {
@@ -49,7 +52,7 @@ public sealed class GameContent
     public static GameContent Load(string levelDirectory)
     {
         var config = CreateConfig();
-        var rules = new LevelRules(config.StartLevel, config.MaxLevel, config.LevelsForOneFinishDegree);
+        var rules = RulesOf(config);
         var levels = new List<(string, LevelData)>();
         var files = Directory.Exists(levelDirectory) ? Directory.GetFiles(levelDirectory, "*.json").Order(StringComparer.Ordinal).ToArray() : [];
         foreach (var file in files)

@@ -30,6 +30,8 @@ public static class GameUi
         var root = canvasObj.Transform;
         var ready = Group(root, "Ready");
         var playing = Group(root, "Playing");
+        // The result is one screen for both outcomes, shown in both states; each state adds its own button.
+        var result = Group(root, "Result");
         var won = Group(root, "Won");
         var lost = Group(root, "Lost");
 
@@ -71,26 +73,24 @@ public static class GameUi
         scorePanel.BestScoreTextFormat = "Best: {0}";
 
         // Results.
-        var (winLevel, winStatus, winPercent, winRing, winContinue) = BuildResult(won.Transform, "CONTINUE");
-        var (loseLevel, loseStatus, losePercent, loseRing, loseContinue) = BuildResult(lost.Transform, "TRY AGAIN");
+        var (resultLevel, resultStatus, resultPercent, resultRing) = BuildResult(result.Transform);
+        var winContinue = ContinueButton(won.Transform, "CONTINUE");
+        var loseContinue = ContinueButton(lost.Transform, "TRY AGAIN");
         refs.WinContinue = winContinue;
         refs.LoseContinue = loseContinue;
 
         var controller = canvasObj.AddComponent<UIStateController>();
         controller.UIStateReadyToPlay = new UIState(LevelManager.LevelStateType.NotPlaying, ready.GetComponent<PanelGroup>()!);
         controller.UIStatePlaying = new UIState(LevelManager.LevelStateType.Playing, playing.GetComponent<PanelGroup>()!);
-        controller.UIStateWin = new UIState(LevelManager.LevelStateType.Won, won.GetComponent<PanelGroup>()!);
-        controller.UIStateLose = new UIState(LevelManager.LevelStateType.Lost, lost.GetComponent<PanelGroup>()!);
+        var resultGroup = result.GetComponent<PanelGroup>()!;
+        controller.UIStateWin = new UIState(LevelManager.LevelStateType.Won, resultGroup, won.GetComponent<PanelGroup>()!);
+        controller.UIStateLose = new UIState(LevelManager.LevelStateType.Lost, resultGroup, lost.GetComponent<PanelGroup>()!);
         controller.levelStatusWonColor = Shapes.Hex("#66BB6A");
         controller.levelStatusLostColor = Shapes.Hex("#EF5350");
-        // One result screen is visible at a time; both sets of texts follow the controller's writes.
-        var mirror = canvasObj.AddComponent<ResultMirror>();
-        controller.levelText = winLevel;
-        controller.levelStatusText = winStatus;
-        controller.amountCompleteText = winPercent;
-        controller.progressFill = winRing;
-        mirror.Pairs = [(winLevel, loseLevel), (winStatus, loseStatus), (winPercent, losePercent)];
-        mirror.Rings = (winRing, loseRing);
+        controller.levelText = resultLevel;
+        controller.levelStatusText = resultStatus;
+        controller.amountCompleteText = resultPercent;
+        controller.progressFill = resultRing;
         winContinue.OnClick.Subscribe(controller.WinButtonResponse);
         loseContinue.OnClick.Subscribe(controller.WinButtonResponse);
         _ = progress;
@@ -135,7 +135,7 @@ public static class GameUi
         return t;
     }
 
-    private static (UIText Level, UIText Status, UIText Percent, Image Ring, Button Continue) BuildResult(Transform parent, string buttonText)
+    private static (UIText Level, UIText Status, UIText Percent, Image Ring) BuildResult(Transform parent)
     {
         var backdrop = Image<Image>(parent, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.05f, 0.1f, 0.6f), Sprite.Square);
         backdrop.SceneObject.GetComponent<RectLayout>()!.Stretch();
@@ -149,9 +149,11 @@ public static class GameUi
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 1f;
         var percent = Text(parent, "Percent", "0%", 120f, AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(400f, 160f));
-        var button = Button(parent, "Continue", buttonText, AnchorPreset.Bottom, new Vector2(0f, 420f), new Vector2(620f, 170f), Shapes.Hex("#43A047"));
-        return (level, status, percent, ring, button);
+        return (level, status, percent, ring);
     }
+
+    private static Button ContinueButton(Transform parent, string text) =>
+        Button(parent, "Continue", text, AnchorPreset.Bottom, new Vector2(0f, 420f), new Vector2(620f, 170f), Shapes.Hex("#43A047"));
 
     /// <summary>Connects the catalogue controller to the selector and meter, and the arrows to it.</summary>
     public static void WireController(GameController controller)
@@ -163,24 +165,6 @@ public static class GameUi
         controller.progressDisplayFill = meterFill;
         leftArrow?.OnClick.Subscribe(() => controller.OnClickArrow(-1));
         rightArrow?.OnClick.Subscribe(() => controller.OnClickArrow(1));
-    }
-}
-
-/// <summary>Keeps the lose screen's texts and ring equal to the win screen's, which the state controller writes.</summary>
-public sealed class ResultMirror : Behaviour
-{
-    public (UIText From, UIText To)[] Pairs = [];
-    public (Image From, Image To) Rings;
-
-    protected override void LateUpdate()
-    {
-        foreach (var (from, to) in Pairs)
-        {
-            if (!from.IsAlive() || !to.IsAlive()) continue;
-            if (!ReferenceEquals(to.Text, from.Text)) to.Text = from.Text;
-            to.Color = from.Color;
-        }
-        if (Rings.From.IsAlive() && Rings.To.IsAlive()) Rings.To.FillAmount = Rings.From.FillAmount;
     }
 }
 

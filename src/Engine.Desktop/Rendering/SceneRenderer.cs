@@ -415,7 +415,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ref readonly var item = ref labels[k];
                 var w = list[item.Index];
                 if (string.IsNullOrEmpty(w.Text)) continue;
-                var size = LabelText.Measure(w.Text, item.SizePx);
+                var size = TextRenderer.Measure(w.Text, item.SizePx);
                 var topLeft = new Vector2(MathF.Round(item.Center.X - size.X * 0.5f), MathF.Round(item.Center.Y - size.Y * 0.5f));
                 if (pass == 0)
                 {

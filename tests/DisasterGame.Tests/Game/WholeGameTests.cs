@@ -170,4 +170,23 @@ public sealed class WholeGameTests : IDisposable
     }
 
     private static PlayerBehaviour? FindPlayer() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
+
+    [Fact]
+    public void ALostRunShowsTheResultWithItsOwnButton()
+    {
+        var (session, _) = Start();
+        session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 120);
+        var pilot = GameScenes.Refs.Autopilot!;
+        pilot.Steering = false;
+        Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        pilot.Enabled = false; // nobody presses the buttons now
+        Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Lost, maxFrames: 60 * 90));
+        session.Host.Run(1f);
+
+        var texts = EngineObject.FindObjectsOfType<UIText>();
+        Assert.Contains(texts, t => t.Text == "FAILED!" && t.SceneObject.ActiveInHierarchy && t.EffectiveAlpha > 0.9f);
+        Assert.True(GameScenes.Refs.LoseContinue!.IsInteractable, "the lose screen's button does not take presses");
+        Assert.False(GameScenes.Refs.WinContinue!.IsActiveAndEnabled && GameScenes.Refs.WinContinue.IsInteractable, "the win screen's button shows on a lost run");
+        session.Host.Shutdown();
+    }
 }
