@@ -74,6 +74,7 @@ public sealed class GameSession
 {
     private readonly GameOptions options;
     private int finishedLevels;
+    private string? levelToAnnounce;
 
     private GameSession(GameOptions options, GameHost host, GameContent content)
     {
@@ -138,17 +139,19 @@ public sealed class GameSession
         var session = new GameSession(options, host, content);
         GameScenes.Register(content, options.Autoplay);
         SceneManager.SceneLoaded += session.OnSceneLoaded;
+        host.FrameEnded += session.AnnounceWhenReady;
         SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);
         return session;
     }
 
     private void OnSceneLoaded(Scene scene)
     {
-        // Scripts driving the window wait for this line before they touch it.
-        if (scene.BuildIndex < 0) Log.Info($"level scene '{scene.Name}' is in: ready");
+        if (scene.BuildIndex < 0) levelToAnnounce = scene.Name;
         if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
         var manager = LevelManager.Instance;
         if (!manager.IsAlive()) return;
+        // Scripts driving the window wait for this line after a press, so that a press that was lost reads as such.
+        manager.OnLevelStart += () => Log.Info($"level {manager.Level} started");
         manager.OnLevelWin += () => Wins++;
         manager.OnLevelLose += () => Losses++;
         manager.OnLevelComplete += () =>
@@ -157,6 +160,29 @@ public sealed class GameSession
             // Stop once the level count is reached, after the completion has stored the progress.
             if (options.Levels > 0 && finishedLevels >= options.Levels) Application.Quit();
         };
+    }
+
+    /// <summary>
+    /// Prints the ready line once a loaded level can really be started: scripts driving the window press as soon as
+    /// they read it, so it waits until the splash is gone, the level waits for its start and a press in the middle
+    /// of the screen reaches the start surface rather than a panel that is still on its way out.
+    /// </summary>
+    private void AnnounceWhenReady()
+    {
+        if (levelToAnnounce is null) return;
+        if (SceneManager.GetSceneByBuildIndex(PreloaderManager.PRELOADER_BUILD_INDEX) is not null) return;
+        var manager = LevelManager.Instance;
+        if (!manager.IsAlive() || manager.LevelState != LevelManager.LevelStateType.NotPlaying) return;
+        if (!PressReachesStart(0.5f) || !PressReachesStart(0.73f)) return;
+        Log.Info($"level scene '{levelToAnnounce}' is in: ready");
+        levelToAnnounce = null;
+    }
+
+    private static bool PressReachesStart(float heightFraction)
+    {
+        // Pointer positions are in pixels from the bottom-left corner.
+        var point = new System.Numerics.Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * (1f - heightFraction));
+        return EventSystem.Raycast(point) is { } hit && hit.SceneObject.GetComponent<StartPanel>() is not null;
     }
 
     /// <summary>Runs without a window at a fixed 60 fps step, as fast as the machine allows.</summary>

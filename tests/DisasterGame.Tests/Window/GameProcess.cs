@@ -81,6 +81,18 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>What follows <paramref name="prefix"/> on the n-th line (from 1) that holds it, or null.</summary>
+    public string? NthLine(string prefix, int n)
+    {
+        var seen = 0;
+        foreach (var line in Output.Split('\n'))
+        {
+            var at = line.IndexOf(prefix, StringComparison.Ordinal);
+            if (at >= 0 && ++seen == n) return line[(at + prefix.Length)..].TrimEnd('\r');
+        }
+        return null;
+    }
+
     public void Kill()
     {
         try
@@ -162,15 +174,33 @@ public static class XDo
     }
 
     /// <summary>
-    /// Presses and releases a key as two commands: the game samples keys once a frame, so a press and release sent
-    /// together are seen as nothing.
+    /// Holds a key down until the condition holds (or the time runs out), then lets it go: the game samples keys once
+    /// a frame, so a press and release sent together can be seen as nothing, and a slow frame can be any length.
     /// </summary>
-    public static void Key(string key)
+    public static bool KeyUntil(string key, Func<bool> condition, TimeSpan timeout)
     {
         var t = TimeSpan.FromSeconds(5);
         Run(t, "keydown", key);
-        Thread.Sleep(120);
-        Run(t, "keyup", key);
+        try
+        {
+            return Poll(condition, timeout);
+        }
+        finally
+        {
+            Run(t, "keyup", key);
+        }
+    }
+
+    /// <summary>True as soon as the condition holds, false once the time is up.</summary>
+    public static bool Poll(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= end) return false;
+            Thread.Sleep(20);
+        }
+        return true;
     }
 
     /// <summary>Waits until the game's window is mapped and returns its id.</summary>
@@ -182,24 +212,28 @@ public static class XDo
         return ids[0];
     }
 
-    /// <summary>
-    /// Presses the left button at (x, y) in the window, moves dx pixels sideways in small steps with short pauses,
-    /// and releases: separate commands, so the game sees a press, a drag and a release in different frames.
-    /// </summary>
-    public static void Drag(string window, int x, int y, int dx, int steps = 12)
+    /// <summary>Moves the pointer to (x, y) in the window and presses the left button there.</summary>
+    public static void Press(string window, int x, int y)
     {
         var t = TimeSpan.FromSeconds(5);
-        Run(t, "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(60);
+        Run(t, "mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
         Run(t, "mousedown", "1");
-        Thread.Sleep(120);
+    }
+
+    /// <summary>
+    /// Moves the pressed pointer dx pixels sideways in small steps, paced like a hand's drag, so that the game sees
+    /// the drag over several frames; each step is larger than the drag threshold's share.
+    /// </summary>
+    public static void DragBy(int dx, int steps = 12)
+    {
+        var t = TimeSpan.FromSeconds(5);
         for (var i = 1; i <= steps; i++)
         {
             var step = dx * i / steps - dx * (i - 1) / steps;
             Run(t, "mousemove_relative", "--", step.ToString(), "0");
             Thread.Sleep(35);
         }
-        Thread.Sleep(100);
-        Run(t, "mouseup", "1");
     }
+
+    public static void Release() => Run(TimeSpan.FromSeconds(5), "mouseup", "1");
 }

@@ -59,8 +59,10 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     public void DragStartsTheLevelAndSteersToTheDraggedSide()
     {
         var ready = ReferenceOnly("ready-screen.png");
-        var right = RunWithDrag("drag-right.png", +170);
-        var left = RunWithDrag("drag-left.png", -170);
+        // The camera follows the disaster sideways, so the road below it slides the other way on the screen; the
+        // disaster itself stays near the middle. Measured in the rows under the disaster.
+        var right = RunWithDrag("drag-right.png", +170, shot => RoadCentre(shot) < Width / 2 - 30);
+        var left = RunWithDrag("drag-left.png", -170, shot => RoadCentre(shot) > Width / 2 + 30);
 
         foreach (var (name, shot) in new[] { ("right", right), ("left", left) })
         {
@@ -71,16 +73,18 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
             Assert.True(progress > 3000, $"after the drag to the {name} there is no level progress bar at the top");
         }
 
-        // The camera follows the disaster sideways, so the road below it slides the other way on the screen; the
-        // disaster itself stays near the middle. Measured in the rows under the disaster.
         var roadRight = ImageMetrics.MeanX(right, 800, 950, ImageMetrics.IsRoad, out var nRight);
         var roadLeft = ImageMetrics.MeanX(left, 800, 950, ImageMetrics.IsRoad, out var nLeft);
-        var grassRight = ImageMetrics.MeanX(right, 800, 950, ImageMetrics.IsGrass, out _);
-        var grassLeft = ImageMetrics.MeanX(left, 800, 950, ImageMetrics.IsGrass, out _);
-        output.WriteLine($"road centre under the disaster: right drag {roadRight:0} ({nRight} px), left drag {roadLeft:0} ({nLeft} px); grass {grassRight:0} / {grassLeft:0}");
+        output.WriteLine($"road centre under the disaster: right drag {roadRight:0} ({nRight} px), left drag {roadLeft:0} ({nLeft} px)");
         Assert.True(nRight > 5000 && nLeft > 5000, "the road is not in view under the disaster");
         Assert.True(roadRight < Width / 2 - 30, $"after a drag to the right the road should lie left of the disaster, its centre is at x={roadRight:0}");
         Assert.True(roadLeft > Width / 2 + 30, $"after a drag to the left the road should lie right of the disaster, its centre is at x={roadLeft:0}");
+    }
+
+    private static double RoadCentre(PngImage shot)
+    {
+        var x = ImageMetrics.MeanX(shot, 800, 950, ImageMetrics.IsRoad, out var n);
+        return n > 5000 ? x : Width / 2;
     }
 
     public void Dispose()
@@ -105,53 +109,51 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         return Finish(game, code, path);
     }
 
-    private PngImage RunWithDrag(string file, int dx)
+    /// <summary>
+    /// Presses once the game says its level is ready, waits for the game to say the level started, drags, and then
+    /// takes screenshots with F12 until one shows what <paramref name="steered"/> looks for (the camera eases after
+    /// the disaster, so the picture settles over a few frames) or the time runs out, and stops the game.
+    /// </summary>
+    private PngImage RunWithDrag(string file, int dx, Func<PngImage, bool> steered)
     {
         var path = Path.Combine(shots, file);
-        // No frame limit that a slow start could run past: the test waits for the game to say its level is in,
-        // drags, takes the picture with F12 (saved into the data directory) and closes the game with Esc.
-        using var game = GameProcess.Start("--frames", "5000", "--seed", "1");
-        string? saved;
+        // No frame limit that a slow start could run past: every step waits on what the game prints.
+        using var game = GameProcess.Start("--frames", "100000", "--seed", "1");
+        string? last = null;
         try
         {
             var window = XDo.FindWindow(Title, TimeSpan.FromSeconds(30));
             Assert.True(game.WaitForOutput("is in: ready", TimeSpan.FromSeconds(30)), $"the level never became ready; output:\n{game.Output}");
-            Thread.Sleep(300);
-            Assert.False(game.HasExited, $"the game stopped before the drag; output:\n{game.Output}");
-            XDo.Drag(window, Width / 2, 700, dx);
-            Thread.Sleep(500);
+            XDo.Press(window, Width / 2, 700);
+            Assert.True(game.WaitForOutput("level 1 started", TimeSpan.FromSeconds(15)), $"the press did not start the level; output:\n{game.Output}");
+            XDo.DragBy(dx);
+            XDo.Release();
             // Without a window manager nothing gives the window the keyboard: focus it first.
             XDo.Run(TimeSpan.FromSeconds(5), "windowfocus", "--sync", window);
-            XDo.Key("F12");
-            saved = WaitForFile(game.DataDir, "screenshot-*.png", TimeSpan.FromSeconds(10));
-            XDo.Key("Escape");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            var taken = 0;
+            while (DateTime.UtcNow < until)
+            {
+                last = TakeScreenshot(game, ++taken);
+                if (last is not null && steered(PngImage.Load(last))) break;
+            }
         }
-        catch
+        finally
         {
+            // The level is still running (where a key would pause it rather than quit): the picture is all we need.
             game.Kill();
-            throw;
         }
-        var code = game.WaitForExit(RunTimeout);
-        Assert.True(saved is not null, $"F12 saved no screenshot; output:\n{game.Output}");
-        File.Copy(saved!, path, overwrite: true);
-        return Finish(game, code, path);
+        Assert.True(last is not null, $"F12 saved no screenshot; output:\n{game.Output}");
+        File.Copy(last!, path, overwrite: true);
+        return Finish(game, 0, path);
     }
 
-    private static string? WaitForFile(string dir, string pattern, TimeSpan timeout)
+    /// <summary>Holds F12 until the game reports the n-th screenshot of the run saved, and returns its file.</summary>
+    private static string? TakeScreenshot(GameProcess game, int n)
     {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            var found = Directory.GetFiles(dir, pattern);
-            // The file is written whole before the next frame; give it a moment to be closed.
-            if (found.Length > 0)
-            {
-                Thread.Sleep(200);
-                return found[0];
-            }
-            Thread.Sleep(50);
-        }
-        return null;
+        string? saved = null;
+        XDo.KeyUntil("F12", () => (saved = game.NthLine("screenshot saved: ", n)) is not null, TimeSpan.FromSeconds(10));
+        return saved is { } line && File.Exists(line) ? line : null;
     }
 
     private PngImage Finish(GameProcess game, int code, string path)

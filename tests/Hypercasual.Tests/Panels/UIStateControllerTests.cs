@@ -116,6 +116,40 @@ public sealed class UIStateControllerTests
     }
 
     [Fact]
+    public void Group_stops_taking_input_when_its_fade_out_begins()
+    {
+        var f = new PanelFixture().Started();
+        f.Manager.StartLevel();
+        f.Run(1f);
+        f.Manager.WinLevel();
+        f.Run(1f);
+        Assert.True(Shown(f.Win));
+
+        f.Manager.CompleteLevel(); // the continue button: the win screen fades out
+        f.Host.Step(Dt);
+
+        Assert.True(f.Win.Alpha > 0.5f, "the win screen should still be fading out");
+        Assert.False(f.Win.Interactable);
+        Assert.False(f.Win.BlocksRaycasts);
+    }
+
+    [Fact]
+    public void Fade_in_that_ends_during_a_later_fade_out_leaves_the_group_inert()
+    {
+        var f = new PanelFixture().Started();
+        f.Manager.StartLevel(); // playing fades in
+        f.Run(0.2f);
+        f.Manager.WinLevel();   // and out again before its fade-in ended
+
+        for (var t = 0f; t < 1f; t += Dt)
+        {
+            f.Host.Step(Dt);
+            Assert.False(f.Playing.Interactable || f.Playing.BlocksRaycasts, $"the playing screen took input {t:0.00} s into its fade-out");
+        }
+        Assert.True(Hidden(f.Playing));
+    }
+
+    [Fact]
     public void Zero_fade_duration_switches_at_once_instead_of_dividing_by_zero()
     {
         var f = new PanelFixture(configure: c => c.fadeInDuration = 0f).Started();

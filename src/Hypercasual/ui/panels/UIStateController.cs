@@ -41,6 +41,9 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
 
     private LevelManager? subscribedManager;
     private Tween? completionTween;
+    // Fades are numbered so that a fade-in that ends after a later fade-out began leaves the group inert.
+    private readonly Dictionary<PanelGroup, int> latestFadeOut = [];
+    private int fadeCount;
 
     public UIState[] UIStates => uiStates;
 
@@ -154,17 +157,28 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
     /// <summary>
     /// Fades a group in (to fully visible, interactable and catching input) or out (transparent, letting input
     /// through; its object stays active). A group whose object was inactive starts from transparent. Fades on the
-    /// same group are never cancelled: the one that ends last leaves its values.
+    /// same group are never cancelled: the one that ends last leaves its alpha.
     /// </summary>
+    /// <remarks>
+    /// A group on its way out stops taking input as its fade begins, not when it ends: a press in that half second
+    /// would otherwise land on a button the player can no longer see (a second CONTINUE, a hidden TRY AGAIN). For
+    /// the same reason a fade-in that ends while a later fade-out of the group runs leaves the group inert.
+    /// </remarks>
     public IEnumerator GroupActivationRoutine(PanelGroup cgroup, bool activate)
     {
         var target = activate ? 1f : 0f;
+        var fade = NextFade(cgroup, activate);
         if (activate && !cgroup.SceneObject.ActiveSelf)
         {
             cgroup.Alpha = 0f;
             cgroup.Interactable = false;
             cgroup.BlocksRaycasts = false;
             cgroup.SceneObject.SetActive(true);
+        }
+        if (!activate)
+        {
+            cgroup.Interactable = false;
+            cgroup.BlocksRaycasts = false;
         }
         var start = cgroup.Alpha;
         var duration = fadeInDuration;
@@ -180,9 +194,21 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
         }
         if (!cgroup.Alive) yield break;
         cgroup.Alpha = target;
-        cgroup.Interactable = activate;
-        cgroup.BlocksRaycasts = activate;
+        var takesInput = activate && !FadeOutStartedSince(cgroup, fade);
+        cgroup.Interactable = takesInput;
+        cgroup.BlocksRaycasts = takesInput;
     }
+
+    /// <summary>Numbers the fades of each group and remembers the number of the latest fade-out.</summary>
+    private int NextFade(PanelGroup group, bool activate)
+    {
+        var n = ++fadeCount;
+        if (!activate) latestFadeOut[group] = n;
+        return n;
+    }
+
+    private bool FadeOutStartedSince(PanelGroup group, int fade) =>
+        latestFadeOut.TryGetValue(group, out var n) && n > fade;
 
     /// <summary>Fills the result screen and counts the percentage up to the progress reached while the ring empties.</summary>
     private void UpdateLevelCompletionInfo(LevelManager.LevelStateType levelState)

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>
+/// Scripts driving the window press as soon as the game prints its ready line, so the line must only come when a
+/// press really starts the level: never under the splash or a result screen that is fading out.
+/// </summary>
+public sealed class ReadyLineTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-ready").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void PressInTheFrameAfterTheReadyLineStartsTheLevelEveryTime()
+    {
+        var options = GameOptions.Parse(["--headless", "--frames", "100000", "--data-dir", dataDir, "--seed", "1"], out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        var readyLines = 0;
+        Log.EntryAdded += e =>
+        {
+            if (e.Message.EndsWith("is in: ready", StringComparison.Ordinal)) readyLines++;
+        };
+
+        // Twice: at start-up (behind the splash) and after a lost level (behind the fading result screen).
+        for (var round = 1; round <= 2; round++)
+        {
+            var frames = 0;
+            while (readyLines < round)
+            {
+                Assert.True(++frames < 600, $"no ready line in round {round}");
+                session!.Host.Step(1f / 60f);
+            }
+            Assert.Null(SceneManager.GetSceneByBuildIndex(PreloaderManager.PRELOADER_BUILD_INDEX));
+
+            // Where the window test presses: the middle of a 540 x 960 window, 700 px from its top.
+            var point = new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * (1f - 700f / 960f));
+            InputFeed.PointerDown(point);
+            session!.Host.Step(1f / 60f);
+            InputFeed.PointerUp(point);
+            session.Host.Step(1f / 60f);
+            Assert.Equal(LevelManager.LevelStateType.Playing, LevelManager.Instance!.LevelState);
+
+            if (round == 2) break;
+            LevelManager.Instance.LoseLevel();
+            // Continue on the lose screen as soon as its button takes the press, as a quick player would.
+            for (var i = 0; i < 120 && LevelManager.Instance.LevelState == LevelManager.LevelStateType.Lost; i++)
+            {
+                session.Host.Step(1f / 60f);
+                if (i == 60) LevelManager.Instance.CompleteLevel();
+            }
+        }
+        session!.Host.Shutdown();
+    }
+}
