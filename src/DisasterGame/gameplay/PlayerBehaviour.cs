@@ -121,6 +121,15 @@ public sealed class PlayerBehaviour : Behaviour, IEventReciever
         if (manager.IsAlive()) manager.OnLevelStateChanged -= OnLevelStateChanged;
     }
 
+    // The camera animations are kept for reuse while this disaster lives; they go with it.
+    protected override void OnDestroy()
+    {
+        tZ?.Kill();
+        tY?.Kill();
+        tZ = null;
+        tY = null;
+    }
+
     // Re-subscribe after a deactivation that followed the first frame (the first frame subscribes itself).
     protected override void OnEnable()
     {

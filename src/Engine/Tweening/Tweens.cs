@@ -36,6 +36,18 @@ public static class Tweens
         }
     }
 
+    /// <summary>Tweens not yet killed, completed ones kept with SetAutoKill(false) included: what the host still holds.</summary>
+    public static int LiveCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < count; i++)
+                if (!items[i]!.IsKilled) n++;
+            return n;
+        }
+    }
+
     public static Tween To(float from, float to, float duration, Action<float> setter)
     {
         ArgumentNullException.ThrowIfNull(setter);

@@ -1,0 +1,62 @@
+using DisasterGame.Gameplay;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>The real game, headless, over many levels: what one level leaves behind must not pile up.</summary>
+public sealed class RepeatedPlayTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-repeat").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private GameSession Start(params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1" };
+        args.AddRange(extra);
+        var options = GameOptions.Parse(args, out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        return session!;
+    }
+
+    private static void PlayUntil(GameSession session, int finishedLevels)
+    {
+        Assert.True(session.Host.RunUntil(() => session.FinishedLevels >= finishedLevels, maxFrames: 60 * 60 * 5 * Math.Max(1, finishedLevels)),
+            $"only {session.FinishedLevels} of {finishedLevels} levels finished");
+    }
+
+    [Fact]
+    public void AnimationsOfEarlierLevelsDoNotPileUp()
+    {
+        var session = Start();
+        // Live animations are counted on the ready screen of a level, after the disaster of the one before is gone.
+        var counts = new List<int>();
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex < 0) counts.Add(-1);
+        };
+        session.Host.FrameEnded += () =>
+        {
+            if (counts.Count > 0 && counts[^1] < 0 && EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is { } p && p.Level > 0
+                && LevelManager.Instance?.LevelState == LevelManager.LevelStateType.NotPlaying)
+                counts[^1] = Tweens.LiveCount;
+        };
+        PlayUntil(session, 50);
+        session.Host.Shutdown();
+        var measured = counts.Where(c => c >= 0).ToList();
+        Assert.True(measured.Count >= 40, $"only {measured.Count} ready screens were measured");
+        Assert.True(measured[^1] <= measured[1], $"live animations grew from {measured[1]} to {measured[^1]} over {measured.Count} levels");
+    }
+}
