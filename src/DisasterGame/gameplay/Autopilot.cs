@@ -101,7 +101,7 @@ public sealed class Autopilot : Behaviour
 
         var config = player.config ?? new GameConfig();
         var width = Math.Max(1, Input.ScreenWidth);
-        var corr = UIEventsBroadcast.ReferenceScreenCorelation.X;
+        var corr = UIEventsBroadcast.ReferenceScreenCorrelation.X;
         if (corr <= 0f) corr = 1080f / width;
         var dxPixels = dxWorld * config.DragToScreenWidthMultiplier * width / (level.PathWidth * corr);
 

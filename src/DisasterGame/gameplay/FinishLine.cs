@@ -38,7 +38,7 @@ public sealed class FinishLineController : Behaviour
 /// <summary>The trigger volume of a finish segment; each segment counts once.</summary>
 public sealed class FinishPartTrigger : Behaviour
 {
-    public const string pickertag = "Player";
+    public const string pickerTag = "Player";
 
     private static bool lastSegmentCrossed;
 
@@ -54,7 +54,7 @@ public sealed class FinishPartTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (applied || !other.SceneObject.CompareTag(pickertag)) return;
+        if (applied || !other.SceneObject.CompareTag(pickerTag)) return;
         applied = true;
         lastSegmentCrossed = isLastSegment;
         try

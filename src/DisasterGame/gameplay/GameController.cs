@@ -9,6 +9,7 @@ namespace DisasterGame.Gameplay;
 /// </summary>
 public sealed class GameController : SceneSingleton<GameController>
 {
+    // The stored key keeps the misspelling it was first saved under, so existing players keep their unlocks.
     public const string ProgressKey = "DistarerTypeProgress";
     public const string MeterKey = "ProgressToNextDisaster";
 
@@ -17,11 +18,11 @@ public sealed class GameController : SceneSingleton<GameController>
     /// <summary>One row of the catalogue.</summary>
     public sealed record DisasterDataMap(Template disasterTemplate, Sprite disasterIcon);
 
-    private static int distarerTypeProgress;
+    private static int disasterTypeProgress;
 
     static GameController() => EngineRuntime.RegisterReset(() =>
     {
-        distarerTypeProgress = 0;
+        disasterTypeProgress = 0;
         DisasterSelected = 0;
         OnArrowClicked = null;
     });
@@ -40,14 +41,14 @@ public sealed class GameController : SceneSingleton<GameController>
     public Image? progressDisplayFill;
     private Tween? fill;
 
-    public static int DistarerTypeProgress => distarerTypeProgress;
+    public static int DisasterTypeProgress => disasterTypeProgress;
 
     public float ProgressToNextDisaster => progressToNextDisaster;
 
     public DisasterDataMap[] Disasters => disasters;
 
     /// <summary>Kinds the arrows step through: the unlocked ones (never more than the catalogue holds).</summary>
-    public int SelectableCount => Math.Clamp(distarerTypeProgress + 1, 1, Math.Max(1, disasters.Length));
+    public int SelectableCount => Math.Clamp(disasterTypeProgress + 1, 1, Math.Max(1, disasters.Length));
 
     /// <summary>Raised when the unlock meter has finished filling after a win (with whether a kind was unlocked).</summary>
     public event Action<bool>? MeterFilled;
@@ -85,13 +86,13 @@ public sealed class GameController : SceneSingleton<GameController>
 
     private void Load()
     {
-        distarerTypeProgress = Preferences.GetInt(ProgressKey, 0);
+        disasterTypeProgress = Preferences.GetInt(ProgressKey, 0);
         progressToNextDisaster = Preferences.GetFloat(MeterKey, 0f);
     }
 
     private void Save()
     {
-        Preferences.SetInt(ProgressKey, distarerTypeProgress);
+        Preferences.SetInt(ProgressKey, disasterTypeProgress);
         Preferences.SetFloat(MeterKey, progressToNextDisaster);
         Preferences.Save();
     }
@@ -100,10 +101,10 @@ public sealed class GameController : SceneSingleton<GameController>
     {
         if (disasterSelectorDisplay is not null && disasters.Length > 0)
             disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;
-        disasterSelector?.SetActive(distarerTypeProgress > 0);
+        disasterSelector?.SetActive(disasterTypeProgress > 0);
         if (progressDisplay is not null)
         {
-            var allUnlocked = distarerTypeProgress >= disasters.Length - 1;
+            var allUnlocked = disasterTypeProgress >= disasters.Length - 1;
             progressDisplay.SetActive(!allUnlocked);
             if (!allUnlocked) ShowMeter(progressToNextDisaster);
         }
@@ -111,7 +112,7 @@ public sealed class GameController : SceneSingleton<GameController>
 
     private void ShowMeter(float value)
     {
-        var next = distarerTypeProgress + 1;
+        var next = disasterTypeProgress + 1;
         if (next >= disasters.Length) return;
         if (progressDisplayBack is not null) progressDisplayBack.Sprite = disasters[next].disasterIcon;
         if (progressDisplayFill is not null)
@@ -123,7 +124,7 @@ public sealed class GameController : SceneSingleton<GameController>
 
     private void OnLevelWin()
     {
-        if (distarerTypeProgress >= disasters.Length - 1)
+        if (disasterTypeProgress >= disasters.Length - 1)
         {
             progressDisplay?.SetActive(false);
             return;
@@ -144,7 +145,7 @@ public sealed class GameController : SceneSingleton<GameController>
         var unlocked = false;
         if (IsFull(progressToNextDisaster))
         {
-            distarerTypeProgress += 1;
+            disasterTypeProgress += 1;
             // The meter restarts for the next kind, keeping what went past full.
             progressToNextDisaster = MathF.Max(0f, progressToNextDisaster - 1f);
             if (progressToNextDisaster < 1e-5f) progressToNextDisaster = 0f;
@@ -156,6 +157,4 @@ public sealed class GameController : SceneSingleton<GameController>
 
     /// <summary>Full at 1, or within a relative millionth of it (ten single-precision tenths sum to 1.0000001).</summary>
     public static bool IsFull(float value) => value >= 1f || MathF.Abs(value - 1f) <= 1e-6f * MathF.Max(1f, MathF.Abs(value));
-
-    internal static void SetUnlockedForTests(int value) => distarerTypeProgress = value;
 }

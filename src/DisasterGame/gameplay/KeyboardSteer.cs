@@ -16,7 +16,7 @@ public sealed class KeyboardSteer : Behaviour
         var axis = Input.SteerAxis;
         if (axis == 0f) return;
         var dx = axis * ScreenWidthsPerSecond * Input.ScreenWidth * Time.DeltaTime;
-        var receivers = UIEventsBroadcast.Recievers;
+        var receivers = UIEventsBroadcast.Receivers;
         for (var i = receivers.Count - 1; i >= 0; i--)
             if (i < receivers.Count && receivers[i] is PlayerBehaviour p) p.SteerBy(dx);
     }

@@ -7,14 +7,14 @@ namespace DisasterGame.Gameplay;
 /// <summary>The base of every pickup: reports its action and level to the disaster that touches it.</summary>
 public class PickUpBehaviourBase : Behaviour
 {
-    public string pickertag = "Player";
+    public string pickerTag = "Player";
     public PickUpActionType actionType = PickUpActionType.DoNothing;
     public int level = 1;
     public bool applied;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (applied || !other.SceneObject.CompareTag(pickertag)) return;
+        if (applied || !other.SceneObject.CompareTag(pickerTag)) return;
         var player = other.SceneObject.GetComponent<PlayerBehaviour>();
         if (player is null) return;
         ApplyImpact(player);

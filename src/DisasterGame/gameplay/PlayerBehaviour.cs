@@ -22,7 +22,7 @@ public enum PickUpActionType
 /// The player's disaster: runs along the level path on its own, is steered sideways by drags within the corridor,
 /// grows by the pickups it beats, loses to bigger ones and obstacles, and after the boss runs over the finish line.
 /// </summary>
-public sealed class PlayerBehaviour : Behaviour, IEventReciever
+public sealed class PlayerBehaviour : Behaviour, IEventReceiver
 {
     public enum PlayerState
     {
@@ -85,9 +85,6 @@ public sealed class PlayerBehaviour : Behaviour, IEventReciever
 
     public int FinishPartsCrossed => finishPartsCrossed;
 
-    /// <summary>For tests and tools: the state all disasters share.</summary>
-    internal static void SetStateForTests(PlayerState state) => playerState = state;
-
     /// <summary>dot(value − a, b − a) ÷ dot(b − a, b − a), unclamped; 0 when a and b coincide.</summary>
     public static float InverseLerp(Vector3 a, Vector3 b, Vector3 value)
     {
@@ -149,12 +146,12 @@ public sealed class PlayerBehaviour : Behaviour, IEventReciever
     {
         if (state == LevelManager.LevelStateType.Playing)
         {
-            UIEventsBroadcast.RegisterReciever(this);
+            UIEventsBroadcast.RegisterReceiver(this);
             playerState = PlayerState.Playing;
         }
         else
         {
-            UIEventsBroadcast.UnRegisterReciever(this);
+            UIEventsBroadcast.UnregisterReceiver(this);
         }
     }
 
@@ -201,7 +198,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReciever
         if (playerState != PlayerState.Playing || config is null || levelBehaviour is null) return;
         var width = Math.Max(1, Input.ScreenWidth);
         var p = Transform.Position;
-        var x = p.X + levelBehaviour.PathWidth * (dx * UIEventsBroadcast.ReferenceScreenCorelation.X) / (config.DragToScreenWidthMultiplier * width);
+        var x = p.X + levelBehaviour.PathWidth * (dx * UIEventsBroadcast.ReferenceScreenCorrelation.X) / (config.DragToScreenWidthMultiplier * width);
         UpdateBoundsAndHeading();
         Transform.Position = new Vector3(Math.Clamp(x, HorizontalBounds.X, HorizontalBounds.Y), p.Y, p.Z);
     }

@@ -32,7 +32,7 @@ public static class PickupTemplates
             var pickup = root.AddComponent<DestructiblePickUp>();
             pickup.actionType = action;
             pickup.level = level;
-            pickup.pickertag = PlayerTag;
+            pickup.pickerTag = PlayerTag;
 
             var intact = Group(root.Transform, "Intact");
             intact.Transform.LocalScale = new Vector3(scale);
@@ -96,7 +96,7 @@ public static class PickupTemplates
         {
             var obstacle = root.AddComponent<ObstacleBehaviour>();
             obstacle.actionType = PickUpActionType.Obstacle;
-            obstacle.pickertag = PlayerTag;
+            obstacle.pickerTag = PlayerTag;
             var size = data.Type == "spikes" ? Models.Spikes(root.Transform, data.Width) : Models.Barrier(root.Transform, data.Width);
             var trigger = root.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;

@@ -436,9 +436,6 @@ public static class TextRenderer
     private static RlColor ToRaylib(Color c) =>
         new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
-    /// <summary>For tests: the atlas texture id (0 before loading).</summary>
-    internal static uint AtlasTextureId => font.Texture.Id;
-
     internal static bool HasGlyph(int codepoint) =>
         (uint)codepoint < (uint)glyphIndex.Length && glyphIndex[codepoint] >= 0;
 }

@@ -17,8 +17,6 @@ public sealed class Camera : Behaviour
 
     public Camera() => RenderRegistry.Touch();
 
-    public static Vector2 DefaultScreenSize => new(540f, 960f);
-
     /// <summary>
     /// The first enabled camera tagged <see cref="MainCameraTag"/>, else the first enabled camera, else none.
     /// </summary>

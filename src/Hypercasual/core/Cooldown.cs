@@ -4,7 +4,7 @@ namespace Hypercasual.Core;
 
 public interface ICooldown
 {
-    bool _Finished { get; }
+    bool Finished { get; }
 
     void Reset();
 }
@@ -12,29 +12,23 @@ public interface ICooldown
 /// <summary>Whether a span of game time has passed since the last reset.</summary>
 public class Cooldown : ICooldown
 {
-    private float _tagetElapsedTime;
-
     /// <summary>A cooldown of the given length whose last reset lies at initialTime (seconds of game time).</summary>
     public Cooldown(float targetElapsedTime, float initialTime = 0f)
     {
-        _tagetElapsedTime = targetElapsedTime;
-        ResetTime_ = initialTime;
+        TargetElapsedTime = targetElapsedTime;
+        ResetTime = initialTime;
     }
 
-    public float TargetElapsedTime
-    {
-        get => _tagetElapsedTime;
-        set => _tagetElapsedTime = value;
-    }
+    public float TargetElapsedTime { get; set; }
 
     /// <summary>Game time of the last reset.</summary>
-    public float ResetTime_ { get; private set; }
+    public float ResetTime { get; private set; }
 
-    public bool _Finished => TargetElapsedTime <= Now - ResetTime_;
+    public bool Finished => TargetElapsedTime <= Now - ResetTime;
 
     private static float Now => (float)Time.GameTime;
 
-    public virtual void Reset() => ResetTime_ = Now;
+    public virtual void Reset() => ResetTime = Now;
 
     public virtual void Reset(float newTargetElapsedTime)
     {
@@ -42,9 +36,9 @@ public class Cooldown : ICooldown
         Reset();
     }
 
-    public virtual void Finish() => ResetTime_ = Now - TargetElapsedTime;
+    public virtual void Finish() => ResetTime = Now - TargetElapsedTime;
 
-    public virtual float GetElapsedTime() => Now - ResetTime_;
+    public virtual float GetElapsedTime() => Now - ResetTime;
 
     public virtual float GetTimeLeft() => TargetElapsedTime - GetElapsedTime();
 }

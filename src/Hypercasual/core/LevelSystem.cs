@@ -7,18 +7,18 @@ namespace Hypercasual.Core;
 public sealed class LevelSceneData
 {
     public bool NotPlayableAfterComplete;
-    public int BiomIndex;
+    public int BiomeIndex;
     public string SceneName = "";
 
     public LevelSceneData()
     {
     }
 
-    public LevelSceneData(string sceneName, bool notPlayableAfterComplete = false, int biomIndex = 0)
+    public LevelSceneData(string sceneName, bool notPlayableAfterComplete = false, int biomeIndex = 0)
     {
         SceneName = sceneName;
         NotPlayableAfterComplete = notPlayableAfterComplete;
-        BiomIndex = biomIndex;
+        BiomeIndex = biomeIndex;
     }
 }
 
@@ -80,7 +80,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         subscribedInit = handleGenerationAndCleanUp;
         if (subscribedInit) manager.OnLevelInit += Initialise;
         manager.OnLevelComplete += OnLevelComplete;
-        manager.OnLevelLose += OnlevelLose;
+        manager.OnLevelLose += HandleLevelLose;
         subscribed = true;
     }
 
@@ -91,7 +91,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         {
             if (subscribedInit) manager.OnLevelInit -= Initialise;
             manager.OnLevelComplete -= OnLevelComplete;
-            manager.OnLevelLose -= OnlevelLose;
+            manager.OnLevelLose -= HandleLevelLose;
         }
         subscribed = false;
         subscribedInit = false;
@@ -117,7 +117,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         UnloadLevel();
     }
 
-    private void OnlevelLose() => isReplay = true;
+    private void HandleLevelLose() => isReplay = true;
 
     /// <summary>Chooses the level entry of the current level number and starts loading its scene.</summary>
     public void LoadLevel()

@@ -2,15 +2,6 @@ using Engine;
 
 namespace Hypercasual.Core;
 
-/// <summary>Diagnostics hooks of the singleton holders.</summary>
-public static class SingletonUtility
-{
-    /// <summary>Called first by every holder construction; a place to hang diagnostics. Does nothing.</summary>
-    public static void WarningMessage<T>(T creator)
-    {
-    }
-}
-
 /// <summary>
 /// Registers the one live instance of a service type. The first live creator is moved to the scene root and kept
 /// across scene changes; a later, different creator while that one lives is destroyed with its whole object.
@@ -18,27 +9,26 @@ public static class SingletonUtility
 /// </summary>
 public sealed class EmbeddedSingleton<T> where T : Component
 {
-    private static T? S_Instance_;
+    private static T? instance;
 
-    static EmbeddedSingleton() => EngineRuntime.RegisterReset(static () => S_Instance_ = null);
+    static EmbeddedSingleton() => EngineRuntime.RegisterReset(static () => instance = null);
 
     public EmbeddedSingleton(T creator)
     {
         ArgumentNullException.ThrowIfNull(creator);
-        SingletonUtility.WarningMessage(creator);
-        if (!S_Instance_.IsAlive())
+        if (!instance.IsAlive())
         {
-            S_Instance_ = creator;
+            instance = creator;
             var obj = creator.SceneObject;
             if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);
             EngineObject.DontDestroyOnLoad(obj);
             return;
         }
-        if (!ReferenceEquals(S_Instance_, creator)) EngineObject.Destroy(creator.SceneObject);
+        if (!ReferenceEquals(instance, creator)) EngineObject.Destroy(creator.SceneObject);
     }
 
     /// <summary>The registered instance (possibly destroyed since: test it before use during tear-down).</summary>
-    public T? _Instance => S_Instance_;
+    public T? Instance => instance;
 }
 
 /// <summary>
@@ -47,12 +37,12 @@ public sealed class EmbeddedSingleton<T> where T : Component
 /// </summary>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 {
-    private static EmbeddedSingleton<T>? s_Singleton_;
+    private static EmbeddedSingleton<T>? singleton;
     private static bool shuttingDown;
 
     static SceneSingleton() => EngineRuntime.RegisterReset(static () =>
     {
-        s_Singleton_ = null;
+        singleton = null;
         shuttingDown = false;
     });
 
@@ -61,12 +51,12 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
     {
         get
         {
-            if (s_Singleton_ is null && !shuttingDown)
+            if (singleton is null && !shuttingDown)
             {
                 var found = FindFirstObjectOfType<T>();
-                if (found is not null) s_Singleton_ = new EmbeddedSingleton<T>(found);
+                if (found is not null) singleton = new EmbeddedSingleton<T>(found);
             }
-            return s_Singleton_?._Instance;
+            return singleton?.Instance;
         }
     }
 
@@ -75,8 +65,8 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 
     protected override void Awake()
     {
-        if (s_Singleton_ is not null) return;
-        s_Singleton_ = new EmbeddedSingleton<T>((T)this);
+        if (singleton is not null) return;
+        singleton = new EmbeddedSingleton<T>((T)this);
     }
 
     protected override void OnApplicationQuit() => shuttingDown = true;

@@ -59,7 +59,7 @@ public class EffectsManager : SceneSingleton<EffectsManager>
 
     public TextPopUpOptions GetTextPopUpOptions => textPopUpOptions;
 
-    public RewardMachineOptions GetTRewardmachineoptins => rewardMachineOptions;
+    public RewardMachineOptions GetRewardMachineOptions => rewardMachineOptions;
 
     /// <summary>The camera that turns world points into screen points (the scene's main camera by default).</summary>
     public Camera? MainCamera

@@ -11,7 +11,7 @@ public class PlaceOnPath : Behaviour
     public Spline? spline;
     public float DistanceOnSpline;
     public bool rotate;
-    public bool applyOfffset;
+    public bool applyOffset;
     public Vector3 offset;
     public bool toUpdate = true;
 
@@ -60,7 +60,7 @@ public class PlaceOnPath : Behaviour
         var sample = spline.ToWorld(spline.SampleAtDistance(spline.Length * DistanceOnSpline));
         var position = sample.Location;
         if (rotate) Transform.Rotation = sample.Rotation;
-        if (applyOfffset) position += offset;
+        if (applyOffset) position += offset;
         Transform.Position = position;
     }
 

@@ -26,7 +26,7 @@ public struct PlatformSettings
 /// </summary>
 public sealed class InterstitialAdsManager : SceneSingleton<InterstitialAdsManager>
 {
-    public int editorInterstitialFrequncy = 1;
+    public int editorInterstitialFrequency = 1;
     public PlatformSettings androidSettings = new(1, "");
     public PlatformSettings iOSSettings = new(1, "");
     public bool showAdsOnLevelComplete;

@@ -5,12 +5,12 @@ namespace Hypercasual.Core;
 
 /// <summary>
 /// A colour in CIE L*a*b* (D65 white), where distances roughly follow perceived difference. <c>==</c> and
-/// <c>!=</c> compare L, A and B within <see cref="COLOR_COPARISON_EPSILON"/> and ignore alpha;
+/// <c>!=</c> compare L, A and B within <see cref="COLOR_COMPARISON_EPSILON"/> and ignore alpha;
 /// <see cref="Equals(ColorLAB)"/> is exact on all four values.
 /// </summary>
 public struct ColorLAB : IEquatable<ColorLAB>
 {
-    public const float COLOR_COPARISON_EPSILON = 0.01f;
+    public const float COLOR_COMPARISON_EPSILON = 0.01f;
 
     public ColorLAB(float l, float a, float b, float alpha)
     {
@@ -108,15 +108,15 @@ public struct ColorLAB : IEquatable<ColorLAB>
     public override readonly int GetHashCode() => ((Vector4)this).GetHashCode();
 
     public static bool operator ==(ColorLAB left, ColorLAB right) =>
-        MathF.Abs(left.L - right.L) < COLOR_COPARISON_EPSILON
-        && MathF.Abs(left.A - right.A) < COLOR_COPARISON_EPSILON
-        && MathF.Abs(left.B - right.B) < COLOR_COPARISON_EPSILON;
+        MathF.Abs(left.L - right.L) < COLOR_COMPARISON_EPSILON
+        && MathF.Abs(left.A - right.A) < COLOR_COMPARISON_EPSILON
+        && MathF.Abs(left.B - right.B) < COLOR_COMPARISON_EPSILON;
 
     // Deliberately not the negation of ==: a difference of exactly the tolerance is neither equal nor unequal.
     public static bool operator !=(ColorLAB left, ColorLAB right) =>
-        MathF.Abs(left.L - right.L) > COLOR_COPARISON_EPSILON
-        || MathF.Abs(left.A - right.A) > COLOR_COPARISON_EPSILON
-        || MathF.Abs(left.B - right.B) > COLOR_COPARISON_EPSILON;
+        MathF.Abs(left.L - right.L) > COLOR_COMPARISON_EPSILON
+        || MathF.Abs(left.A - right.A) > COLOR_COMPARISON_EPSILON
+        || MathF.Abs(left.B - right.B) > COLOR_COMPARISON_EPSILON;
 
     public static implicit operator Vector4(ColorLAB color) => new(color.L, color.A, color.B, color.Alpha);
 

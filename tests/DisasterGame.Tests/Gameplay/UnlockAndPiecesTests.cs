@@ -28,17 +28,17 @@ public sealed class UnlockAndPiecesTests
         var world = GameplayWorld.Build([], bossZ: 70f, catalogue: Catalogue(3));
         world.Run(2);
         for (var i = 0; i < 9; i++) Win(world);
-        Assert.Equal(0, GameController.DistarerTypeProgress);
+        Assert.Equal(0, GameController.DisasterTypeProgress);
         Assert.Equal(0.9f, world.Controller.ProgressToNextDisaster, 4);
 
         Win(world);
-        Assert.Equal(1, GameController.DistarerTypeProgress);
+        Assert.Equal(1, GameController.DisasterTypeProgress);
         Assert.Equal(0f, world.Controller.ProgressToNextDisaster, 5);
         Assert.Equal(1, Preferences.GetInt(GameController.ProgressKey, -1));
         Assert.Equal(0f, Preferences.GetFloat(GameController.MeterKey, -1f), 5);
 
         Win(world); // the next kind takes its own wins
-        Assert.Equal(1, GameController.DistarerTypeProgress);
+        Assert.Equal(1, GameController.DisasterTypeProgress);
         Assert.Equal(0.1f, world.Controller.ProgressToNextDisaster, 4);
     }
 
@@ -48,7 +48,7 @@ public sealed class UnlockAndPiecesTests
         var world = GameplayWorld.Build([], bossZ: 70f, catalogue: Catalogue(3), unlocked: 0, meter: 0.95f);
         world.StartPlaying();
         Win(world);
-        Assert.Equal(1, GameController.DistarerTypeProgress);
+        Assert.Equal(1, GameController.DisasterTypeProgress);
         Assert.Equal(0.05f, world.Controller.ProgressToNextDisaster, 4);
         Assert.Equal(0.05f, Preferences.GetFloat(GameController.MeterKey, -1f), 4);
     }
@@ -59,7 +59,7 @@ public sealed class UnlockAndPiecesTests
         var world = GameplayWorld.Build([], bossZ: 70f, catalogue: Catalogue(2), unlocked: 1, meter: 0.3f);
         world.StartPlaying();
         Win(world);
-        Assert.Equal(1, GameController.DistarerTypeProgress);
+        Assert.Equal(1, GameController.DisasterTypeProgress);
         Assert.Equal(0.3f, world.Controller.ProgressToNextDisaster);
         Assert.Equal(0.3f, Preferences.GetFloat(GameController.MeterKey, -1f));
     }

@@ -163,20 +163,20 @@ public class TimeControlTests
     {
         var (host, _) = Create();
         var cooldown = new Cooldown(1f);
-        Assert.False(cooldown._Finished);
+        Assert.False(cooldown.Finished);
         host.Run(1f, Frame);
-        Assert.True(cooldown._Finished);
+        Assert.True(cooldown.Finished);
         cooldown.Reset();
         Time.TimeScale = 0.5f;
         host.Run(1f, Frame);
-        Assert.False(cooldown._Finished);
+        Assert.False(cooldown.Finished);
         Assert.Equal(0.5f, cooldown.GetTimeLeft(), 3);
         cooldown.Finish();
-        Assert.True(cooldown._Finished);
+        Assert.True(cooldown.Finished);
         Assert.Equal(0f, cooldown.GetTimeLeft(), 5);
         cooldown.Reset(3f);
         Assert.Equal(3f, cooldown.TargetElapsedTime);
-        Assert.Equal((float)Time.GameTime, cooldown.ResetTime_);
+        Assert.Equal((float)Time.GameTime, cooldown.ResetTime);
         Assert.Equal(3f, cooldown.GetTimeLeft(), 5);
     }
 
@@ -185,10 +185,10 @@ public class TimeControlTests
     {
         var (host, _) = Create();
         var cooldown = new Cooldown(1f, 2f);
-        Assert.Equal(2f, cooldown.ResetTime_);
+        Assert.Equal(2f, cooldown.ResetTime);
         host.Run(2.5f, Frame);
-        Assert.False(cooldown._Finished);
+        Assert.False(cooldown.Finished);
         host.Run(0.6f, Frame);
-        Assert.True(cooldown._Finished);
+        Assert.True(cooldown.Finished);
     }
 }

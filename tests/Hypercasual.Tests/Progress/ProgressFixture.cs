@@ -19,7 +19,7 @@ internal static class ProgressFixture
             var done = new SceneObject("Done", mark.Transform).AddComponent<Image>();
             done.FillMethod = FillMethod.Horizontal;
             var indicator = mark.AddComponent<StageIndicatorBehaviour>();
-            indicator.stageBackGround = back;
+            indicator.stageBackground = back;
             indicator.stageCompletionMark = done;
         }
         var slider = obj.AddComponent<StageProgressSlider>();

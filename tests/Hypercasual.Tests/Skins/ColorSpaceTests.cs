@@ -52,7 +52,7 @@ public class ColorSpaceTests
     public void A_difference_of_exactly_the_tolerance_is_neither_equal_nor_unequal()
     {
         var a = new ColorLAB(0f, 0f, 0f);
-        var b = new ColorLAB(ColorLAB.COLOR_COPARISON_EPSILON, 0f, 0f);
+        var b = new ColorLAB(ColorLAB.COLOR_COMPARISON_EPSILON, 0f, 0f);
         Assert.False(a == b);
         Assert.False(a != b);
     }

@@ -7,7 +7,7 @@ namespace Hypercasual.Core;
 public abstract class TransformShifter : Behaviour
 {
     public bool shiftOnStart = true;
-    public bool autoDestroyOnshift = true;
+    public bool autoDestroyOnShift = true;
 
     public abstract void Shift();
 
@@ -15,7 +15,7 @@ public abstract class TransformShifter : Behaviour
     {
         if (!shiftOnStart) return;
         Shift();
-        if (autoDestroyOnshift) Destroy(this);
+        if (autoDestroyOnShift) Destroy(this);
     }
 
     internal static void ShiftPosition(Transform t, RangeVector3 range, bool local)

@@ -279,7 +279,7 @@ public static class DefaultPanels
             done.FillOrigin = FillOrigin.Top;
             done.Layout.Stretch(10f);
             var indicator = mark.SceneObject.AddComponent<StageIndicatorBehaviour>();
-            indicator.stageBackGround = back;
+            indicator.stageBackground = back;
             indicator.stageCompletionMark = done;
         }
         var slider = node.SceneObject.AddComponent<StageProgressSlider>();

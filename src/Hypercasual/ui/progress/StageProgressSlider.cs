@@ -5,7 +5,7 @@ namespace Hypercasual.Core;
 /// <summary>One stage mark: an empty mark with a completion mark drawn over it.</summary>
 public sealed class StageIndicatorBehaviour : Behaviour
 {
-    public Image? stageBackGround;
+    public Image? stageBackground;
     public Image? stageCompletionMark;
 
     private Tween? fillTween;
@@ -30,7 +30,7 @@ public sealed class StageIndicatorBehaviour : Behaviour
     }
 
     /// <summary>Shows the completion mark and animates its fill amount to the value over the given seconds.</summary>
-    public void UpdateFillValue(float fillValue, float timeToFill, bool immdeiate)
+    public void UpdateFillValue(float fillValue, float timeToFill, bool immediate)
     {
         if (!stageCompletionMark.IsAlive()) return;
         if (!stageCompletionMark.Enabled) stageCompletionMark.Enabled = true;
