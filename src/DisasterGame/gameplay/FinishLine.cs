@@ -67,37 +67,3 @@ public sealed class FinishPartTrigger : Behaviour
         }
     }
 }
-
-/// <summary>What a disaster does when its run is lost.</summary>
-public interface ILoseEffect
-{
-    void OnGameOver();
-}
-
-/// <summary>Lose effect that winds the disaster down: its particles stop and its badge goes.</summary>
-public sealed class TornadoLoseEffect : Behaviour, ILoseEffect
-{
-    public ParticleSystem? mainParticleSystem;
-    public SceneObject? canvasObject;
-
-    public void OnGameOver()
-    {
-        mainParticleSystem?.Stop();
-        canvasObject?.SetActive(false);
-    }
-}
-
-/// <summary>Lose effect that breaks the disaster apart: a particle burst, then body and badge vanish.</summary>
-public sealed class TsunamiLoseEffect : Behaviour, ILoseEffect
-{
-    public SceneObject? body;
-    public ParticleSystem? mainParticleSystem;
-    public SceneObject? canvasObject;
-
-    public void OnGameOver()
-    {
-        mainParticleSystem?.Play();
-        body?.SetActive(false);
-        canvasObject?.SetActive(false);
-    }
-}

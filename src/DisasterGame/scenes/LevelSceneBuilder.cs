@@ -1,10 +1,11 @@
 using System.Numerics;
 using DisasterGame.Gameplay;
 using DisasterGame.Levels;
+using DisasterGame.Templates;
 using Engine;
 using static DisasterGame.Templates.Shapes;
 
-namespace DisasterGame.Templates;
+namespace DisasterGame.Scenes;
 
 /// <summary>
 /// Builds the objects of one level scene from its level data: the path and the road along it, the ground, the
@@ -87,7 +88,7 @@ public static class LevelSceneBuilder
         var edgeMat = new Material("road edge") { Color = theme.RoadEdge };
         var edgeDark = MaterialFor(Shade(theme.Road, 0.7f));
         var groundMat = new Material("ground") { Color = theme.Ground };
-        var look = road.AddComponent<DisasterGame.Scenes.LevelTheme>();
+        var look = road.AddComponent<LevelTheme>();
         look.Road = roadMat;
         look.RoadEdge = edgeMat;
         look.Ground = groundMat;

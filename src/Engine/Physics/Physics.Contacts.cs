@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Engine;
+
+// Contacts: the narrow phase for a candidate pair, the manifolds it adds, and the sleepers a touch wakes.
+public static partial class Physics
+{
+    private static void Candidate(Collider a, Collider b, float dt)
+    {
+        var ba = a.body;
+        var bb = b.body;
+        if (ba == bb) return; // same body, or both static
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (!Narrowphase.Overlaps(a, b)) return;
+            if (Touch(a, b, true)) events.Add(new PhysicsEvent(EventKind.TriggerEnter, a, b, null, null));
+            return;
+        }
+
+        ref var sa = ref solverBodies[ba?.solverIndex ?? 0];
+        ref var sbd = ref solverBodies[bb?.solverIndex ?? 0];
+        var aDyn = ba is not null && !ba.IsKinematic;
+        var bDyn = bb is not null && !bb.IsKinematic;
+        var anyDynamic = aDyn || bDyn;
+        var offset = ContactOffset;
+        var margin = offset;
+        if (anyDynamic) margin += (sa.V.Length() + sbd.V.Length()) * dt;
+
+        Span<Vector3> pts = stackalloc Vector3[Narrowphase.MaxPoints];
+        Span<float> seps = stackalloc float[Narrowphase.MaxPoints];
+        var n = Narrowphase.Contacts(a, b, margin, pts, seps, out var normal);
+        if (n == 0) return;
+
+        // Touching now, or closing the gap within this step.
+        var vn0 = Vector3.Dot(sbd.V - sa.V, normal);
+        var touching = false;
+        for (var i = 0; i < n && !touching; i++)
+            if (seps[i] <= offset || (anyDynamic && seps[i] + vn0 * dt <= offset)) touching = true;
+
+        if (anyDynamic)
+        {
+            // A lively body hitting a sleeper wakes it at once, so the sleeper takes its share of this very impact.
+            if (touching && ba is { sleeping: true } && ShouldWake(sbd)) WakeNow(ba);
+            else if (touching && bb is { sleeping: true } && ShouldWake(sa)) WakeNow(bb);
+            ref var wa = ref solverBodies[ba?.solverIndex ?? 0];
+            ref var wb = ref solverBodies[bb?.solverIndex ?? 0];
+            if (wa.Dynamic || wb.Dynamic) AddManifold(a, b, normal, pts, seps, n);
+        }
+
+        if (!touching || !Touch(a, b, false)) return;
+
+        // A new contact: each side gets its view of it.
+        var forA = new ContactPoint[n];
+        var forB = new ContactPoint[n];
+        for (var i = 0; i < n; i++)
+        {
+            forA[i] = new ContactPoint(pts[i], -normal, seps[i], a, b);
+            forB[i] = new ContactPoint(pts[i], normal, seps[i], b, a);
+        }
+        var rel = sbd.V - sa.V;
+        events.Add(new PhysicsEvent(EventKind.CollisionEnter, a, b,
+            new Collision(b, bb, forA, rel),
+            new Collision(a, ba, forB, -rel)));
+    }
+
+    /// <summary>
+    /// Whether a body touching a sleeper is lively enough to wake it. This step's gravity is left out (the velocity
+    /// from the end of the last step is used), or a body merely resting against a sleeper would always wake it.
+    /// </summary>
+    private static bool ShouldWake(in SolverBody other)
+    {
+        if (other.Body is null) return false;
+        var t = SleepThreshold;
+        return other.V0.LengthSquared() > t * t || other.W.LengthSquared() > t * t;
+    }
+
+    private static void AddManifold(Collider a, Collider b, Vector3 normal, Span<Vector3> pts, Span<float> seps, int n)
+    {
+        if (manifoldCount == manifolds.Length) Array.Resize(ref manifolds, manifolds.Length * 2);
+        if (contactCount + n > contacts.Length) Array.Resize(ref contacts, Math.Max(contacts.Length * 2, contactCount + n));
+        ref var m = ref manifolds[manifoldCount++];
+        m.BodyA = a.body?.solverIndex ?? 0;
+        m.BodyB = b.body?.solverIndex ?? 0;
+        m.Normal = normal;
+        m.First = contactCount;
+        m.Count = n;
+        m.Friction = MathF.Sqrt(a.Friction * b.Friction);
+        m.Restitution = MathF.Max(a.Bounciness, b.Bounciness);
+        m.BounceShift = 0f;
+        var deepest = float.PositiveInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            ref var cp = ref contacts[contactCount++];
+            cp = default;
+            cp.Point = pts[i];
+            cp.Separation = seps[i];
+            deepest = MathF.Min(deepest, seps[i]);
+        }
+        m.Deepest = deepest;
+    }
+
+    private static void WakeNow(Rigidbody rb)
+    {
+        rb.WakeUp();
+        if (rb.massDirty) rb.ComputeMassProperties();
+        rb.solverIndex = solverCount;
+        ref var sb = ref solverBodies[solverCount++];
+        sb.Body = rb;
+        sb.X = rb.position;
+        sb.X0 = rb.position;
+        sb.Q = rb.rotation;
+        sb.V = rb.velocity;
+        sb.V0 = rb.velocity;
+        sb.W = rb.angularVelocity;
+        sb.InvMass = rb.invMass;
+        sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
+        sb.Dynamic = true;
+    }
+
+    private static void WakeTouched()
+    {
+        for (var i = 0; i < toWake.Count; i++)
+        {
+            var rb = toWake[i];
+            if (rb.registered && rb.sleeping) rb.WakeUp();
+        }
+        toWake.Clear();
+    }
+}

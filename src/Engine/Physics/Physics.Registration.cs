@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Engine;
+
+// Registration: colliders and bodies joining and leaving the world, and colliders finding their body.
+public static partial class Physics
+{
+    internal static void Register(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.serial = ++nextSerial;
+        c.index = colliders.Count;
+        c.bodyTopology = -1;
+        c.cachedParent = null;
+        c.inRest = false;
+        c.active = false;
+        c.large = false;
+        c.tr ??= c.Transform;
+        colliders.Add(c);
+        if (colliderPoll.Length < colliders.Count) Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
+        colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial };
+    }
+
+    /// <summary>The collider must be looked at in full at the next step (its shape, body or state changed).</summary>
+    internal static void Invalidate(Collider c)
+    {
+        if (c.registered && c.index >= 0 && c.index < colliders.Count) colliderPoll[c.index].Resting = false;
+    }
+
+    /// <summary>A sleeping body woke up: it and its colliders leave the resting set at the next step.</summary>
+    internal static void BodyWoke(Rigidbody b)
+    {
+        if (!b.registered) return;
+        if (b.index >= 0 && b.index < bodies.Count) bodyPoll[b.index].Resting = false;
+        for (var i = 0; i < b.colliders.Count; i++) Invalidate(b.colliders[i]);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        var i = c.index;
+        var last = colliders.Count - 1;
+        if (i >= 0 && i <= last && colliders[i] == c)
+        {
+            colliders[i] = colliders[last];
+            colliders[i].index = i;
+            colliders.RemoveAt(last);
+            colliderPoll[i] = colliderPoll[last];
+            colliderPoll[last] = default;
+        }
+        if (c.inRest) RemoveFromRest(c);
+        if (c.body is not null)
+        {
+            c.body.colliders.Remove(c);
+            c.body.massDirty = true;
+        }
+        ForgetCollider(c);
+    }
+
+    internal static void Register(Rigidbody b)
+    {
+        if (b.registered) return;
+        b.registered = true;
+        b.index = bodies.Count;
+        b.writtenVersion = int.MinValue;
+        b.hasLastPose = false;
+        b.massDirty = true;
+        b.sleeping = false;
+        b.sleepTimer = 0f;
+        b.solverIndex = 0;
+        b.tr ??= b.Transform;
+        bodies.Add(b);
+        if (bodyPoll.Length < bodies.Count) Array.Resize(ref bodyPoll, bodyPoll.Length * 2);
+        bodyPoll[b.index] = new Poll { Tr = b.tr };
+        topology++;
+    }
+
+    internal static void Unregister(Rigidbody b)
+    {
+        if (!b.registered) return;
+        var i = b.index;
+        var last = bodies.Count - 1;
+        if (i >= 0 && i <= last && bodies[i] == b)
+        {
+            bodies[i] = bodies[last];
+            bodies[i].index = i;
+            bodies.RemoveAt(last);
+            bodyPoll[i] = bodyPoll[last];
+            bodyPoll[last] = default;
+        }
+        b.registered = false;
+        b.index = -1;
+        // Its colliders become static (or join a body further up) at the next step.
+        for (var k = 0; k < b.colliders.Count; k++)
+        {
+            var c = b.colliders[k];
+            if (c.inRest) RemoveFromRest(c);
+            c.body = null;
+            c.bodyTopology = -1;
+            Invalidate(c);
+        }
+        b.colliders.Clear();
+        topology++;
+    }
+
+    /// <summary>The nearest registered rigid body on the transform's object or its ancestors.</summary>
+    internal static Rigidbody? FindBody(Transform t)
+    {
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            var comps = x.SceneObject.components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.registered) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// After bodies came or went, every collider looks for its body again; otherwise only those that are new or
+    /// were moved under another parent (which changes their transform version, so the full look in
+    /// <see cref="ClassifyColliders"/> calls <see cref="Reattach"/>).
+    /// </summary>
+    private static void ResolveAttachments()
+    {
+        if (resolvedTopology == topology) return;
+        resolvedTopology = topology;
+        for (var i = 0; i < colliders.Count; i++) Reattach(colliders[i]);
+    }
+
+    private static void Reattach(Collider c)
+    {
+        c.cachedParent = c.tr!.Parent;
+        c.bodyTopology = topology;
+        var rb = FindBody(c.tr);
+        if (rb == c.body) return;
+        if (c.body is not null)
+        {
+            c.body.colliders.Remove(c);
+            c.body.massDirty = true;
+        }
+        if (c.inRest) RemoveFromRest(c);
+        Invalidate(c);
+        c.body = rb;
+        if (rb is not null)
+        {
+            rb.colliders.Add(c);
+            rb.massDirty = true;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Hypercasual.Core;
+
+/// <summary>Something that takes the values of a skin.</summary>
+public interface ISkinSetter
+{
+    void SetSkin(Skin skin);
+}
