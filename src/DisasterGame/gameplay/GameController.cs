@@ -16,7 +16,11 @@ public sealed class GameController : SceneSingleton<GameController>
     public delegate void DisasterSelection(int direction);
 
     /// <summary>One row of the catalogue.</summary>
-    public sealed record DisasterDataMap(Template disasterTemplate, Sprite disasterIcon);
+    public sealed class DisasterDataMap(Template disasterTemplate, Sprite disasterIcon)
+    {
+        public readonly Template disasterTemplate = disasterTemplate;
+        public readonly Sprite disasterIcon = disasterIcon;
+    }
 
     private static int disasterTypeProgress;
 

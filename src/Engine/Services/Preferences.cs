@@ -413,7 +413,10 @@ public static class Preferences
 
     private static void MoveAside(string path, string reason)
     {
+        // The kept-aside file is named by the calendar time, for the person who finds it; nothing reads it back.
+#pragma warning disable RS0030
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var target = $"{path}.corrupt-{stamp}";
         for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try

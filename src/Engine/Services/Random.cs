@@ -86,9 +86,14 @@ public sealed class XorShiftRandom
 /// <summary>The game's one shared generator.</summary>
 public static class GameRandom
 {
-    static GameRandom() => EngineRuntime.RegisterReset(() => Shared.InitState(Environment.TickCount));
+    static GameRandom() => EngineRuntime.RegisterReset(() => Shared.InitState(UnseededStart()));
 
-    public static XorShiftRandom Shared { get; } = new(Environment.TickCount);
+    public static XorShiftRandom Shared { get; } = new(UnseededStart());
+
+    // Until a seed is given the generator starts from the clock; every run that must repeat sets a seed.
+#pragma warning disable RS0030
+    private static int UnseededStart() => Environment.TickCount;
+#pragma warning restore RS0030
 
     public static void InitState(int seed) => Shared.InitState(seed);
 

@@ -44,6 +44,8 @@ public struct ColorLAB : IEquatable<ColorLAB>
     /// <summary>Opacity, carried through the conversions unchanged.</summary>
     public float Alpha { get; set; }
 
+    // An out-of-range component index fails the way an array index does (CA2201 prefers another type).
+#pragma warning disable CA2201
     public float this[int index]
     {
         readonly get => index switch
@@ -66,6 +68,7 @@ public struct ColorLAB : IEquatable<ColorLAB>
             }
         }
     }
+#pragma warning restore CA2201
 
     /// <summary>sRGB (gamma-encoded channels in 0..1) to XYZ; the result is clamped to the D65 box.</summary>
     public static ColorXYZ RGBtoXYZ(float r, float g, float b)

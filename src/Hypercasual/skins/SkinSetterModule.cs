@@ -24,10 +24,10 @@ public abstract class SkinSetterModule<T> : SkinSetterModuleBase where T : class
         set => skinChangeType = value;
     }
 
-    /// <summary>The object the module colours; authored, or found on the owner's object when it is initialised.</summary>
-    public T? _Target => target;
-
-    /// <summary>Authoring access to the target (needed for targets that are not components, such as materials).</summary>
+    /// <summary>
+    /// The object the module colours; authored, or found on the owner's object when it is initialised (settable
+    /// for targets that are not components, such as materials).
+    /// </summary>
     public T? Target
     {
         get => target;

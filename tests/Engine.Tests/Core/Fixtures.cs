@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Tests.Core;
 
 /// <summary>Writes every lifecycle callback it receives into a shared log as "name.Callback".</summary>
-internal class Recorder : Behaviour
+internal sealed class Recorder : Behaviour
 {
     public List<string> Log = [];
     public Action<Recorder>? OnUpdate;

@@ -62,7 +62,7 @@ public class SkinSetterAttachmentTests
         var camera = obj.GetComponent<Camera>();
         var setter = obj.AddComponent<SkinSetter>();
         Assert.Same(setter.SkinSetterModuleCamera, setter.GetModule<SkinSetterModuleCamera>());
-        Assert.Same(camera, setter.SkinSetterModuleCamera!._Target);
+        Assert.Same(camera, setter.SkinSetterModuleCamera!.Target);
         Assert.Null(setter.GetModule<SkinSetterModuleLight>());
         Assert.False(setter.GetModule<SkinSetterModuleLight>(out var none));
         Assert.Null(none);
@@ -283,7 +283,7 @@ public class SkinSetterApplicationTests
 
         var image = obj.AddComponent<Image>();
         var late = setter.GetModuleSafe<SkinSetterModuleGraphic>();
-        Assert.Same(image, late._Target);
+        Assert.Same(image, late.Target);
         late.ColorType = Accent;
         Assert.Equal(day.GetColor(Accent), image.Color);
         Assert.True(setter.RemoveModule<SkinSetterModuleLight>());

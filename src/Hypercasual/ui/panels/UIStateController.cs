@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using Engine;
 
 namespace Hypercasual.Core;
@@ -12,6 +13,7 @@ namespace Hypercasual.Core;
 public sealed class UIStateController : SceneSingleton<UIStateController>
 {
     public const string LEVEL_TEXT_FORMAT = "Level {0}";
+    private static readonly CompositeFormat LevelTextFormat = CompositeFormat.Parse(LEVEL_TEXT_FORMAT);
     public const string LEVEL_COMPLETE_TEXT = "COMPLETE!";
     public const string LEVEL_FAILED_TEXT = "FAILED!";
 
@@ -218,7 +220,7 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
         var progress = manager.IsAlive() ? manager.Progress : 0f;
         var won = levelState == LevelManager.LevelStateType.Won;
 
-        if (levelText is not null) levelText.Text = string.Format(LEVEL_TEXT_FORMAT, level);
+        if (levelText is not null) levelText.Text = string.Format(null, LevelTextFormat, level);
         if (levelStatusText is not null)
         {
             levelStatusText.Text = won ? LEVEL_COMPLETE_TEXT : LEVEL_FAILED_TEXT;

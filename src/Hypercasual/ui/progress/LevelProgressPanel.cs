@@ -33,7 +33,7 @@ public sealed class LevelProgressPanel : Behaviour
     private Button? subscribedPrevious;
     private Button? subscribedNext;
 
-    public ProgressSliderType _ProgressSliderType => progressSliderType;
+    public ProgressSliderType SliderType => progressSliderType;
 
     public float Fill
     {
