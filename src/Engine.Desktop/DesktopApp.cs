@@ -76,12 +76,14 @@ public static class DesktopApp
         DesktopInput.Reset();
         renderer = new SceneRenderer();
         renderer.Load();
+        TextMetrics.Measurer = TextRenderer.Measure;
         return true;
     }
 
     internal static void CloseWindow()
     {
         if (!WindowOpen) return;
+        TextMetrics.Measurer = null;
         renderer?.Dispose();
         renderer = null;
         UiRenderer.Unload();

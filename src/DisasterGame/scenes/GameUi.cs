@@ -39,6 +39,10 @@ public static class GameUi
         var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -250f), new Vector2(900f, 150f));
         var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = levelText;
+        // Holding the title for four seconds shows or hides the log console, in every build; so the title takes
+        // its own presses (a tap on it does not start the level).
+        levelText.RaycastTarget = true;
+        levelText.SceneObject.AddComponent<Hypercasual.Assistance.DebugConsoleActivation>();
         var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -370f), new Vector2(800f, 80f), Gold);
         var tap = Text(ready.Transform, "Tap", "TAP TO PLAY", 104f, AnchorPreset.Bottom, new Vector2(0f, 270f), new Vector2(1000f, 140f));
         tap.SceneObject.AddComponent<Pulse>();

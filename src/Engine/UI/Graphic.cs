@@ -235,7 +235,7 @@ public enum TextAlignment
 }
 
 /// <summary>A text label drawn inside its rectangle with the shared UI font.</summary>
-public sealed class UIText : Graphic
+public sealed class UIText : Graphic, ILayoutContent
 {
     private string text = "";
 
@@ -264,4 +264,7 @@ public sealed class UIText : Graphic
 
     /// <summary>Font size in screen pixels.</summary>
     public float ScreenFontSize => FontSize * Layout.Scale;
+
+    /// <summary>The size of the text at its font size, in reference pixels.</summary>
+    public Vector2 PreferredSize => TextMetrics.Measure(text, FontSize);
 }
