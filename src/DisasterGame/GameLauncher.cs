@@ -1,3 +1,4 @@
+using DisasterGame.Gameplay;
 using DisasterGame.Levels;
 using DisasterGame.Scenes;
 using Engine;
@@ -117,6 +118,7 @@ public sealed class GameSession
             Preferences.Save();
             Log.Info("progress reset");
         }
+        if (!ApplyStartChoices(options, dataDirGiven: options.DataDir is not null)) return null;
         if (options.Seed is { } seed) GameRandom.InitState(seed);
         if (!options.Headless) DesktopServices.Install(dataDir);
         else
@@ -142,6 +144,40 @@ public sealed class GameSession
         host.FrameEnded += session.AnnounceWhenReady;
         SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);
         return session;
+    }
+
+    /// <summary>
+    /// The testing starts: a chosen level, every kind unlocked, a chosen kind. Without a data directory of its own
+    /// such a run starts from the stored progress but saves nothing, so trying a level never costs a player theirs.
+    /// </summary>
+    private static bool ApplyStartChoices(GameOptions options, bool dataDirGiven)
+    {
+        if (options.Level is null && !options.UnlockAll && options.Kind is null) return true;
+        if (!dataDirGiven && (options.Level is not null || options.UnlockAll))
+        {
+            Preferences.Detach();
+            Log.Info("--level/--unlock-all without --data-dir: this run's progress is not saved");
+        }
+        var kinds = Enum.GetValues<DisasterType>().Length;
+        if (options.UnlockAll) Preferences.SetInt(GameController.ProgressKey, kinds - 1);
+        if (options.Level is { } level)
+        {
+            Preferences.SetInt(LevelTracker.LEVEL_KEY, level);
+            // Past the authored levels the level system would bring back the scene of the last run first.
+            Preferences.DeleteKey(LevelSystem.lastPlayedRandomLevelKey);
+        }
+        if (options.Kind is { } kind)
+        {
+            var unlocked = Math.Clamp(Preferences.GetInt(GameController.ProgressKey, 0), 0, kinds - 1);
+            if ((int)kind > unlocked)
+            {
+                var open = string.Join(", ", Enum.GetValues<DisasterType>().Take(unlocked + 1).Select(k => k.ToString().ToLowerInvariant()));
+                Console.Error.WriteLine($"error: the kind '{kind.ToString().ToLowerInvariant()}' is not unlocked yet (unlocked: {open}); --unlock-all unlocks every kind for testing");
+                return false;
+            }
+            GameController.DisasterSelected = (int)kind;
+        }
+        return true;
     }
 
     private void OnSceneLoaded(Scene scene)

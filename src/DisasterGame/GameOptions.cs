@@ -1,4 +1,5 @@
 using System.Globalization;
+using DisasterGame.Gameplay;
 
 namespace DisasterGame;
 
@@ -19,6 +20,9 @@ public sealed class GameOptions
     public bool Debug { get; private set; }
     public bool? Antialiasing { get; private set; }
     public string? CheckLevels { get; private set; }
+    public int? Level { get; private set; }
+    public DisasterType? Kind { get; private set; }
+    public bool UnlockAll { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -37,6 +41,9 @@ public sealed class GameOptions
           --msaa, --no-msaa       force anti-aliasing on or off (default: off under software rendering)
           --debug                 turn on the debug build features (debug buttons; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
+          --level N               start at level N (without --data-dir, the run's progress is not saved)
+          --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
+          --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
           --help                  show this text
         Keys: drag or arrows/A-D steer, Esc quits, F12 saves a screenshot, M mutes the sound.
         """;
@@ -95,6 +102,15 @@ public sealed class GameOptions
                     case "--msaa": o.Antialiasing = true; break;
                     case "--no-msaa": o.Antialiasing = false; break;
                     case "--check-levels": o.CheckLevels = Value(); break;
+                    case "--level": o.Level = Count(1); break;
+                    case "--kind":
+                        var k = Value();
+                        var name = Array.Find(Enum.GetNames<DisasterType>(), n => string.Equals(n, k, StringComparison.OrdinalIgnoreCase));
+                        if (name is null)
+                            throw new OptionException($"--kind needs one of {string.Join(", ", Enum.GetNames<DisasterType>().Select(n => n.ToLowerInvariant()))}, not '{k}'");
+                        o.Kind = Enum.Parse<DisasterType>(name);
+                        break;
+                    case "--unlock-all": o.UnlockAll = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");
                 }

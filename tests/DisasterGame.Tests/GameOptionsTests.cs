@@ -27,6 +27,9 @@ public class GameOptionsTests
     [InlineData(new[] { "--headless" }, "would never end")]
     [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--data-dir", "--autoplay" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--level", "0" }, "--level needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--kind", "flood" }, "--kind needs one of tsunami, volcano, tornado, lightning, not 'flood'")]
+    [InlineData(new[] { "--kind", "1" }, "--kind needs one of")]
     public void AWrongOptionSaysWhatIsWrong(string[] args, string message)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

@@ -80,6 +80,16 @@ public static class Preferences
         lastFailureTime = double.NegativeInfinity;
     }
 
+    /// <summary>
+    /// Keeps the values in memory and stops writing them: a trial run starts from the stored progress and leaves
+    /// the file exactly as it was.
+    /// </summary>
+    public static void Detach()
+    {
+        FilePath = null;
+        dirty = false;
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
