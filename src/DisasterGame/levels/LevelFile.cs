@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using DisasterGame.Templates;
+using Engine;
 
 namespace DisasterGame.Levels;
 
@@ -17,9 +19,35 @@ public sealed class LevelFileException(string file, string place, string fault)
 public sealed record LevelRules(int StartLevel, int MaxLevel, int LevelsForOneFinishDegree);
 
 /// <summary>
-/// Reads level files. Every field is checked against the schema (types, ranges, required fields) and the
-/// level against the game's rules; the first fault found is thrown as a <see cref="LevelFileException"/>, so a level
-/// is either read whole or not at all.
+/// The bounds a level file must stay within. They keep what the game builds from a file (road mesh, pickups,
+/// scenery) to a size it can build in a moment, and well above what an authored level uses.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>Largest level file read, in bytes.</summary>
+    public const long FileBytes = 4 * 1024 * 1024;
+
+    public const int PathNodes = 1_000;
+
+    /// <summary>Longest path, in units along its nodes.</summary>
+    public const float PathLength = 10_000f;
+
+    /// <summary>Largest distance of a path node from the origin on any axis.</summary>
+    public const float Coordinate = 10_000f;
+
+    /// <summary>Steepest path segment: height change per unit of level ground covered.</summary>
+    public const float Slope = 0.5f;
+
+    public const int Containers = 5_000;
+    public const int Obstacles = 2_000;
+    public const int Scenery = 10_000;
+    public const int FinishSegments = 64;
+}
+
+/// <summary>
+/// Reads level files. Every field is checked against the schema (types, ranges, required fields, known names,
+/// <see cref="LevelLimits"/>) and the level against the game's rules; the first fault found is thrown as a
+/// <see cref="LevelFileException"/>, so a level is either read whole or not at all.
 /// </summary>
 public static class LevelFile
 {
@@ -30,9 +58,15 @@ public static class LevelFile
     public static LevelData Load(string path, LevelRules rules)
     {
         var name = Path.GetFileName(path);
+        // Only a regular file is opened: opening a pipe would wait for a writer that may never come.
+        var kind = FileKind.Of(path);
+        if (kind != FileKind.Type.Regular) throw new LevelFileException(name, "file", $"is not a regular file ({FileKind.Describe(kind)})");
         string text;
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > LevelLimits.FileBytes)
+                throw new LevelFileException(name, "file", $"is {size} bytes; a level file holds at most {LevelLimits.FileBytes}");
             text = System.IO.File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -94,7 +128,9 @@ public static class LevelFile
     {
         var file = level.FileName;
         var length = PathLength(level.Path);
-        if (length < 20f) throw new LevelFileException(file, "path", $"is {length:0.#} units long; a level needs at least 20");
+        if (length < 20f) throw new LevelFileException(file, "path", $"is {Num(length)} units long; a level needs at least 20");
+        if (length > LevelLimits.PathLength)
+            throw new LevelFileException(file, "path", $"is {Num(length)} units long; a level is at most {Num(LevelLimits.PathLength)}");
         var half = level.PathWidth * 0.5f;
 
         for (var i = 0; i < level.Containers.Count; i++)
@@ -116,6 +152,13 @@ public static class LevelFile
                 throw new LevelFileException(file, $"obstacles[{i}].width", $"{Num(o.Width)} leaves no way past (the corridor is {Num(level.PathWidth)} wide)");
             if (o.At < 0f || o.At > level.Boss.At)
                 throw new LevelFileException(file, $"obstacles[{i}].at", $"{Num(o.At)} is not between the start (0) and the boss ({Num(level.Boss.At)})");
+        }
+
+        for (var i = 0; i < level.Scenery.Count; i++)
+        {
+            var sc = level.Scenery[i];
+            if (sc.At > length)
+                throw new LevelFileException(file, $"scenery[{i}].at", $"{Num(sc.At)} lies past the end of the path ({Num(length)} long)");
         }
 
         var finishLength = level.Finish.SegmentLength * level.Finish.Segments.Count;
@@ -147,7 +190,8 @@ public static class LevelFile
         return sum;
     }
 
-    private static string Num(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    /// <summary>The shortest text that reads back as the same number, so a value just past a bound never prints as the bound.</summary>
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Schema reader; each accessor names the JSON path of what it reads in its faults.</summary>
     private sealed class Reader(string file)
@@ -158,21 +202,38 @@ public static class LevelFile
             KnownFields(root, "level", "name", "theme", "pathWidth", "path", "containers", "obstacles", "boss", "finish", "scenery");
             var name = String(root, "name", "level");
             var theme = String(root, "theme", "level");
+            if (!System.Array.Exists(Themes.All, t => t.Name == theme))
+                throw Fault("theme", $"'{theme}' is not a theme (one of {string.Join(", ", Themes.All.Select(t => t.Name))})");
             var width = Number(root, "pathWidth", "level", 4f, 40f);
             var pathEl = Required(root, "path", "level");
             Expect(pathEl, JsonValueKind.Array, "path");
+            if (pathEl.GetArrayLength() > LevelLimits.PathNodes)
+                throw Fault("path", $"has {pathEl.GetArrayLength()} nodes; a path has at most {LevelLimits.PathNodes}");
             var path = new List<Vector3>();
             var i = 0;
-            foreach (var node in pathEl.EnumerateArray()) path.Add(Vec3(node, $"path[{i++}]"));
+            foreach (var node in pathEl.EnumerateArray())
+            {
+                var place = $"path[{i++}]";
+                var v = Vec3(node, place);
+                if (MathF.Abs(v.X) > LevelLimits.Coordinate || MathF.Abs(v.Y) > LevelLimits.Coordinate || MathF.Abs(v.Z) > LevelLimits.Coordinate)
+                    throw Fault(place, $"lies more than {Num(LevelLimits.Coordinate)} units from the origin on an axis");
+                path.Add(v);
+            }
             if (path.Count < 2) throw Fault("path", "needs at least 2 nodes");
             for (var n = 1; n < path.Count; n++)
-                if (Vector3.Distance(path[n - 1], path[n]) < 0.5f) throw Fault($"path[{n}]", "is closer than 0.5 units to the node before it");
+            {
+                var step = path[n] - path[n - 1];
+                if (step.Length() < 0.5f) throw Fault($"path[{n}]", "is closer than 0.5 units to the node before it");
+                var ground = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
+                if (MathF.Abs(step.Y) > LevelLimits.Slope * ground)
+                    throw Fault($"path[{n}]", $"climbs or falls {Num(MathF.Abs(step.Y))} over {Num(ground)} of ground from the node before it; the steepest slope is {Num(LevelLimits.Slope)}");
+            }
 
-            var containers = Array(root, "containers", ReadContainer, required: true);
-            var obstacles = Array(root, "obstacles", ReadObstacle, required: false);
+            var containers = Array(root, "containers", ReadContainer, required: true, max: LevelLimits.Containers);
+            var obstacles = Array(root, "obstacles", ReadObstacle, required: false, max: LevelLimits.Obstacles);
             var boss = ReadBoss(Required(root, "boss", "level"));
             var finish = ReadFinish(Required(root, "finish", "level"));
-            var scenery = Array(root, "scenery", ReadScenery, required: false);
+            var scenery = Array(root, "scenery", ReadScenery, required: false, max: LevelLimits.Scenery);
             return new LevelData
             {
                 FileName = file,
@@ -199,9 +260,15 @@ public static class LevelFile
                 Expect(objs, JsonValueKind.Object, $"{place}.objects");
                 foreach (var p in objs.EnumerateObject())
                 {
-                    if (!DisasterKinds.Contains(p.Name)) throw Fault($"{place}.objects.{p.Name}", $"is not a disaster kind (one of {string.Join(", ", DisasterKinds)})");
-                    Expect(p.Value, JsonValueKind.String, $"{place}.objects.{p.Name}");
-                    overrides[p.Name] = p.Value.GetString()!;
+                    var where = $"{place}.objects.{p.Name}";
+                    if (p.Name.Length == 0) throw Fault($"{place}.objects", "has an empty field name");
+                    if (!DisasterKinds.Contains(p.Name)) throw Fault(where, $"is not a disaster kind (one of {string.Join(", ", DisasterKinds)})");
+                    if (overrides.ContainsKey(p.Name)) throw Fault(where, "is given twice");
+                    Expect(p.Value, JsonValueKind.String, where);
+                    var model = p.Value.GetString()!;
+                    if (!Models.ObjectNames.Contains(model))
+                        throw Fault(where, $"'{model}' is not an object model (one of {string.Join(", ", Models.ObjectNames)})");
+                    overrides[p.Name] = model;
                 }
             }
             return new ContainerData(
@@ -251,12 +318,12 @@ public static class LevelFile
                 var colorText = String(s, "color", place);
                 if (!Engine.Color.TryParseHex(colorText, out var color)) throw Fault($"{place}.color", $"'{colorText}' is not a colour like \"#RRGGBB\"");
                 return new FinishSegmentData(color, String(s, "text", place));
-            }, required: true, place: "finish");
+            }, required: true, place: "finish", max: LevelLimits.FinishSegments);
             if (segs.Count == 0) throw Fault("finish.segments", "is empty; a finish line needs at least one segment");
             return new FinishData(length, segs);
         }
 
-        private List<T> Array<T>(JsonElement parent, string name, Func<JsonElement, string, T> read, bool required, string place = "level")
+        private List<T> Array<T>(JsonElement parent, string name, Func<JsonElement, string, T> read, bool required, int max, string place = "level")
         {
             var list = new List<T>();
             if (!parent.TryGetProperty(name, out var arr))
@@ -266,6 +333,7 @@ public static class LevelFile
             }
             var full = place == "level" ? name : $"{place}.{name}";
             Expect(arr, JsonValueKind.Array, full);
+            if (arr.GetArrayLength() > max) throw Fault(full, $"has {arr.GetArrayLength()} entries; at most {max} are allowed");
             var i = 0;
             foreach (var item in arr.EnumerateArray()) list.Add(read(item, $"{full}[{i++}]"));
             return list;
@@ -278,8 +346,9 @@ public static class LevelFile
             for (var k = 0; k < 3; k++)
             {
                 var c = e[k];
-                if (c.ValueKind != JsonValueKind.Number || !float.IsFinite(c.GetSingle())) throw Fault(place, "must be an array of three numbers [x, y, z]");
-                v[k] = c.GetSingle();
+                if (c.ValueKind != JsonValueKind.Number || !c.TryGetDouble(out var d) || !float.IsFinite((float)d))
+                    throw Fault(place, "must be an array of three finite numbers [x, y, z]");
+                v[k] = (float)d;
             }
             return new Vector3(v[0], v[1], v[2]);
         }
@@ -305,9 +374,9 @@ public static class LevelFile
             var v = Required(parent, name, place);
             var full = place == "level" ? name : $"{place}.{name}";
             if (v.ValueKind != JsonValueKind.Number) throw Fault(full, "must be a number");
-            var f = v.GetSingle();
-            if (!float.IsFinite(f) || f < min || f > max) throw Fault(full, $"{Num(f)} is out of range ({Num(min)} to {Num(max)})");
-            return f;
+            if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || d < min || d > max)
+                throw Fault(full, $"{v.GetRawText()} is out of range ({Num(min)} to {Num(max)})");
+            return (float)d;
         }
 
         private int Int(JsonElement parent, string name, string place, int min, int max)
@@ -319,10 +388,15 @@ public static class LevelFile
             return i;
         }
 
+        /// <summary>An enum value by its name alone: no numbers, no padding, no lists of names.</summary>
         private T Enum<T>(JsonElement e, string place) where T : struct, System.Enum
         {
-            if (e.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(e.GetString(), ignoreCase: true, out var value) && !int.TryParse(e.GetString(), out _))
-                return value;
+            if (e.ValueKind == JsonValueKind.String)
+            {
+                var text = e.GetString()!;
+                foreach (var n in System.Enum.GetNames<T>())
+                    if (string.Equals(n, text, StringComparison.OrdinalIgnoreCase)) return System.Enum.Parse<T>(n);
+            }
             throw Fault(place, $"must be one of {string.Join(", ", System.Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}");
         }
 
@@ -331,10 +405,17 @@ public static class LevelFile
             if (e.ValueKind != kind) throw Fault(place, $"must be {(kind == JsonValueKind.Object ? "an object" : kind == JsonValueKind.Array ? "an array" : "a " + kind.ToString().ToLowerInvariant())}");
         }
 
+        /// <summary>Every field is one of <paramref name="known"/>, and none is given twice (the reader would see only one).</summary>
         private void KnownFields(JsonElement e, string place, params string[] known)
         {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
-                if (!known.Contains(p.Name)) throw Fault(place == "level" ? p.Name : $"{place}.{p.Name}", "is not a known field");
+            {
+                if (p.Name.Length == 0) throw Fault(place, "has an empty field name");
+                var full = place == "level" ? p.Name : $"{place}.{p.Name}";
+                if (!known.Contains(p.Name)) throw Fault(full, "is not a known field");
+                if (!seen.Add(p.Name)) throw Fault(full, "is given twice");
+            }
         }
 
         private LevelFileException Fault(string place, string fault) => new(file, place, fault);

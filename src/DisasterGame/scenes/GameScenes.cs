@@ -36,15 +36,40 @@ public static class GameScenes
     {
         SceneManager.Register(PreloaderScene, PreloaderManager.PRELOADER_BUILD_INDEX, _ => BuildPreloader());
         SceneManager.Register(MainScene, PreloaderManager.MAIN_BUILD_INDEX, _ => BuildMain(content, autopilot));
-        foreach (var (name, data) in content.Levels)
+        var unbuildable = new HashSet<int>();
+        for (var i = 0; i < content.Levels.Count; i++)
         {
-            var level = data;
-            SceneManager.Register(name, -1, _ =>
-            {
-                var manager = LevelManager.Instance;
-                LevelSceneBuilder.Build(level, manager.IsAlive() ? manager.Level : 1);
-            });
+            var index = i;
+            SceneManager.Register(content.Levels[i].SceneName, -1, scene => BuildLevel(scene, content, index, unbuildable));
         }
+    }
+
+    /// <summary>
+    /// Builds a level scene from its data. A level that passed the checker and still fails to build is left out
+    /// with an error, and the next level that builds takes its place, so a bad file never stops the game.
+    /// </summary>
+    private static void BuildLevel(Scene scene, GameContent content, int index, HashSet<int> unbuildable)
+    {
+        var manager = LevelManager.Instance;
+        var number = manager.IsAlive() ? manager.Level : 1;
+        for (var k = 0; k < content.Levels.Count; k++)
+        {
+            var i = (index + k) % content.Levels.Count;
+            if (unbuildable.Contains(i)) continue;
+            var data = content.Levels[i].Data;
+            try
+            {
+                LevelSceneBuilder.Build(data, number);
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                unbuildable.Add(i);
+                Log.Error($"level left out: {data.FileName}: cannot be built ({e.GetType().Name}: {e.Message})");
+                foreach (var root in scene.GetRootObjects()) EngineObject.DestroyImmediate(root);
+            }
+        }
+        Log.Error("no level could be built; the level scene stays empty");
     }
 
     private static void BuildPreloader()

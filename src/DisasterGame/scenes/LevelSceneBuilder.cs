@@ -65,6 +65,9 @@ public static class LevelSceneBuilder
         setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind =>
         {
             var name = c.Overrides.TryGetValue(kind.ToString(), out var o) ? o : Models.ObjectName(kind, c.Size);
+            // Models are built later, when a disaster kind is chosen; a name that cannot be built fails here,
+            // while the level can still be left out.
+            if (!Models.ObjectNames.Contains(name)) throw new ArgumentException($"container {index} names the unknown model '{name}'");
             return new PickUpTypes(kind, PickupTemplates.Pickup(name, c.Level, PickUpActionType.ConsumeLevel, index));
         })];
     }

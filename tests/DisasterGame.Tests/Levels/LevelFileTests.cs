@@ -75,6 +75,24 @@ public class LevelFileTests
         { Level(Ladder()).Replace("\"pathWidth\": 10", "\"pathWidth\": \"wide\""), "pathWidth", "must be a number" },
         { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"colour\": 3}"), "containers[0].colour", "not a known field" },
         { Level(Ladder(), segments: """{"color": "red", "text": "x1"}"""), "finish.segments[0].color", "not a colour" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"objects\": {\"Tornado\": \"castle\"}}"), "containers[0].objects.Tornado", "'castle' is not an object model" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"objects\": {\"\": \"car\"}}"), "containers[0].objects", "an empty field name" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"\": 3}"), "containers[0]", "an empty field name" },
+        { Level(Ladder()).Replace("\"Meadow\"", "\"Moon\""), "theme", "'Moon' is not a theme" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"size\": \"\u00a0small\"}"), "containers[0].size", "must be one of" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"size\": \"small, huge\"}"), "containers[0].size", "must be one of" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"size\": \"3\"}"), "containers[0].size", "must be one of" },
+        { Level(Ladder()).Replace("\"level\": 1}", "\"level\": 1, \"level\": 2}"), "containers[0].level", "is given twice" },
+        { Level(Ladder()).Replace("\"pathWidth\": 10", "\"pathWidth\": 10, \"pathWidth\": 12"), "pathWidth", "is given twice" },
+        { Level(Ladder()).Replace("[0,0,120]", "[0,0,3e38]"), "path[2]", "more than 10000 units from the origin" },
+        { Level(Ladder()).Replace("[0,0,120]", "[0,0,1e39]"), "path[2]", "three finite numbers" },
+        { Level(Ladder()).Replace("[0,0,120]", "[0,0,9000],[9000,0,9000]"), "path", "a level is at most 10000" },
+        { Level(Ladder()).Replace("[0,0,120]", "[0,90,120]"), "path[2]", "the steepest slope is 0.5" },
+        { Level(Ladder()).Replace("[0,0,120]", "[0,60,60.1]"), "path[2]", "the steepest slope" },
+        { Level(Ladder()).Replace("\"finish\":", "\"scenery\": [{\"at\": 120.5, \"offset\": 9, \"type\": \"tree\"}], \"finish\":"), "scenery[0].at", "120.5 lies past the end of the path" },
+        { Level(Ladder() + ",{\"at\": 10, \"offset\": 5.001, \"level\": 1}"), "containers[", "5.001 is outside the corridor (half width 5)" },
+        { Level(Ladder()).Replace("\"pathWidth\": 10", "\"pathWidth\": 40.0001"), "pathWidth", "40.0001 is out of range (4 to 40)" },
+        { Level(Ladder(), segments: string.Join(",", Enumerable.Repeat("""{"color": "#ff0000", "text": "x1"}""", 65))), "finish.segments", "has 65 entries; at most 64" },
     };
 
     [Theory]
@@ -101,6 +119,24 @@ public class LevelFileTests
             Assert.Equal(2, faults.Count);
             Assert.StartsWith("b.json: level: must be an object", faults[0], StringComparison.Ordinal);
             Assert.StartsWith("c.json: finish.segments", faults[1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void APipeInTheLevelFolderIsRefusedWithoutWaitingOnIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("levels").FullName;
+        try
+        {
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "pipe.json")))
+                mk.WaitForExit();
+            var faults = LevelFile.CheckDirectory(dir, Rules, out var count);
+            Assert.Equal(1, count);
+            Assert.Equal("pipe.json: file: is not a regular file (a named pipe, socket or device)", Assert.Single(faults));
         }
         finally
         {
