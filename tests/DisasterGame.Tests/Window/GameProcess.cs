@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using TestSupport.Window;
 
 namespace DisasterGame.Tests.Window;
 

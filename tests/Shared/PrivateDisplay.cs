@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace DisasterGame.Tests.Window;
+namespace TestSupport.Window;
 
 /// <summary>
 /// A virtual display of the tests' own, so the game's window and the scripted mouse never share a screen with the
@@ -13,6 +13,19 @@ internal static class PrivateDisplay
     private static readonly object gate = new();
     private static Process? server;
     private static string? display;
+
+    /// <summary>The virtual display started for this test run (":N"), or null when no Xvfb could be started.</summary>
+    public static string? Started
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (display is null && server is null) display = TryStart();
+                return display;
+            }
+        }
+    }
 
     /// <summary>The display the game and xdotool use (":N"), started on first use and kept for the test run.</summary>
     public static string? Display
