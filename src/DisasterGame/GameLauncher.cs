@@ -119,7 +119,12 @@ public sealed class GameSession
             Log.Info("progress reset");
         }
         if (!ApplyStartChoices(options, dataDirGiven: options.DataDir is not null)) return null;
-        if (options.Seed is { } seed) GameRandom.InitState(seed);
+        if (options.Seed is { } seed)
+        {
+            GameRandom.InitState(seed);
+            // The level system reseeds the shared generator with its own seed when it starts.
+            LevelSystem.randomSeed = seed;
+        }
         if (!options.Headless) DesktopServices.Install(dataDir);
         else
         {

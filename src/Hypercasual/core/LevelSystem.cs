@@ -48,6 +48,8 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
     private bool hasSavedRandomLevel;
     private SceneOperation? ao;
     private string? loadedLevelName;
+    // The pool level to resume after a restart: the one chosen last, kept while it unloads and the next one loads.
+    private string resumeLevelName = "";
     private readonly List<int> playablePoolIndices = [];
     private bool isReplay;
     private int replayRandomIndex;
@@ -95,7 +97,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         }
         subscribed = false;
         subscribedInit = false;
-        Preferences.SetString(lastPlayedRandomLevelKey, loadedLevelName ?? "");
+        Preferences.SetString(lastPlayedRandomLevelKey, resumeLevelName);
         Preferences.Save();
     }
 
@@ -136,6 +138,10 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         replayRandomIndex = index;
         LastLoadedIndex = index;
         var sceneName = levels[index].SceneName;
+        // Stored at once, like the level number: a restart after a crash or a quit between levels comes back to
+        // this scene. Authored levels in order need nothing stored, their number says which they are.
+        resumeLevelName = level > levels.Length ? sceneName : "";
+        Preferences.SetString(lastPlayedRandomLevelKey, resumeLevelName);
         if (string.IsNullOrEmpty(sceneName) || !SceneManager.IsRegistered(sceneName))
         {
             Log.Error($"Level entry {index} names the scene '{sceneName}', which is not a registered scene; no level scene is loaded");
@@ -165,8 +171,10 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         {
             hasSavedRandomLevel = false;
             var stored = Preferences.GetString(lastPlayedRandomLevelKey, "");
+            // An empty name means no pool level was left: the ordinary draw, rather than the first entry every time.
+            if (string.IsNullOrEmpty(stored)) return TakePoolAt(r);
             var found = Array.FindIndex(levels, l => l.SceneName == stored);
-            if (found < 0 || string.IsNullOrEmpty(stored)) return TakePoolAt(0);
+            if (found < 0) return TakePoolAt(0);
             var position = playablePoolIndices.IndexOf(found);
             Log.Info($"Restoring level scene '{stored}' (pool position {position})");
             if (position >= 0) playablePoolIndices.RemoveAt(position);

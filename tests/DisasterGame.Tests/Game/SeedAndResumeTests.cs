@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>Headless runs of the real game past the authored levels, where the level scene is drawn from a pool.</summary>
+public sealed class SeedAndResumeTests : IDisposable
+{
+    private readonly List<string> dirs = [];
+
+    public void Dispose()
+    {
+        foreach (var d in dirs)
+        {
+            try
+            {
+                Directory.Delete(d, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A data directory whose stored level is past the authored ones.</summary>
+    private string DataDirAt(int level)
+    {
+        var dir = Directory.CreateTempSubdirectory("disaster-seed").FullName;
+        dirs.Add(dir);
+        File.WriteAllText(Path.Combine(dir, "preferences.json"),
+            """{"version": 1, "values": {"Level": {"type": "int", "value": """ + level.ToString(CultureInfo.InvariantCulture) + "}}}");
+        return dir;
+    }
+
+    private static GameSession Start(string dataDir, params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--autoplay", "--data-dir", dataDir };
+        args.AddRange(extra);
+        var options = GameOptions.Parse(args, out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        return session!;
+    }
+
+    /// <summary>Plays levels, then returns the stored file and the analytics events as text lines.</summary>
+    private static (string Stored, string Analytics) Run(string dataDir, int seed, int levels)
+    {
+        var session = Start(dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture));
+        Assert.True(session.Host.RunUntil(() => session.FinishedLevels >= levels, maxFrames: 60 * 60 * 5 * levels));
+        session.Host.Shutdown();
+        var analytics = Assert.IsType<LoggingAnalytics>(Services.Analytics);
+        var lines = new StringBuilder();
+        foreach (var e in analytics.Events)
+        {
+            lines.Append(e.Name);
+            foreach (var (k, v) in e.Parameters.OrderBy(p => p.Key, StringComparer.Ordinal))
+                lines.Append(' ').Append(k).Append('=').Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+            lines.Append('\n');
+        }
+        Assert.True(analytics.Events.Count >= 2 * levels, "the run sent fewer analytics events than it played levels");
+        return (File.ReadAllText(Path.Combine(dataDir, "preferences.json")), lines.ToString());
+    }
+
+    [Fact]
+    public void TheSeedDecidesTheRun()
+    {
+        var first = Run(DataDirAt(11), 5, 4);
+        var same = Run(DataDirAt(11), 5, 4);
+        var other = Run(DataDirAt(11), 6, 4);
+        Assert.Equal(first.Stored, same.Stored);
+        Assert.Equal(first.Analytics, same.Analytics);
+        Assert.NotEqual(first.Stored + first.Analytics, other.Stored + other.Analytics);
+    }
+
+    private static string? LoadedLevel(GameSession session)
+    {
+        Assert.True(session.Host.RunUntil(() => LevelSystem.Instance?.LoadedLevelName is not null, maxFrames: 600));
+        return LevelSystem.Instance!.LoadedLevelName;
+    }
+
+    [Fact]
+    public void ARestartResumesTheLevelItLeft()
+    {
+        // Closed on a ready screen past the authored levels: the same scene comes back.
+        var dir = DataDirAt(13);
+        var session = Start(dir, "--seed", "3", "--frames", "200");
+        var left = LoadedLevel(session);
+        session.Host.Shutdown();
+        var again = Start(dir, "--seed", "4");
+        Assert.Equal(left, LoadedLevel(again));
+        again.Host.Shutdown();
+
+        // Closed as soon as a level was finished (the next scene is chosen but not in yet): that next scene comes back.
+        var dir2 = DataDirAt(12);
+        var played = Start(dir2, "--seed", "3", "--levels", "1");
+        Assert.True(played.Host.RunUntil(() => played.FinishedLevels >= 1, maxFrames: 60 * 60 * 5));
+        var system = LevelSystem.Instance!;
+        var next = system.levels[system.LastLoadedIndex].SceneName;
+        played.Host.Shutdown();
+        var resumed = Start(dir2, "--seed", "4");
+        Assert.Equal(next, LoadedLevel(resumed));
+        Assert.Equal(13, LevelManager.Instance!.Level);
+        resumed.Host.Shutdown();
+    }
+}
