@@ -125,6 +125,8 @@ public sealed class GameSession
             // The level system reseeds the shared generator with its own seed when it starts.
             LevelSystem.randomSeed = seed;
         }
+        // A fixed seed keeps the engine's wall clock standing still too, so clock-seeded choices repeat.
+        else DesktopClock.Install();
         if (!options.Headless) DesktopServices.Install(dataDir);
         else
         {
