@@ -2,22 +2,6 @@ using Engine;
 
 namespace Hypercasual.Core;
 
-/// <summary>A template due at sequence index <see cref="From"/> and then every <see cref="Repeat"/> indices (0: once).</summary>
-[Serializable]
-public record struct SpecialPiece(Template? Template, int From, int Repeat)
-{
-    /// <summary>Whether the piece is due at index i.</summary>
-    public readonly bool IsDueAt(int i)
-    {
-        var since = i - From;
-        if (since < 0) return false;
-        return since == 0 || (Repeat != 0 && since % Repeat == 0);
-    }
-}
-
-/// <summary>A candidate while choosing: its position in the candidate list and how long ago it was last chosen (0: never).</summary>
-public record struct PieceWithDistance(Template Template, int Index, int Distance);
-
 /// <summary>
 /// Chooses the object templates of a sequence indexed from 1: special pieces at their authored indices, otherwise
 /// one of the regular pieces, avoiding those used recently. Every choice is remembered, so a reset replays the

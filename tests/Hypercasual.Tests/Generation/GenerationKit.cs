@@ -27,7 +27,7 @@ public static class GenerationKit
         return manager;
     }
 
-    public sealed record Rig(SceneObject Object, GenerationManager Manager, DefaultGenerator Generator, DefaultCollector Collector, DefaultProvider Provider)
+    public sealed record Rig(SceneObject Root, GenerationManager Manager, DefaultGenerator Generator, DefaultCollector Collector, DefaultProvider Provider)
     {
         public string[] Names() => [.. Collector.Collection.Select(o => o.Name)];
 

@@ -40,7 +40,7 @@ public class ManagerTests
         levels.Initialize();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A"), GenerationKit.Piece("B"), GenerationKit.Piece("C"), GenerationKit.Piece("D"));
         rig.Manager._finishTemplate = GenerationKit.Piece("Finish");
-        var amount = rig.Object.AddComponent<AmountGenerationModifier>();
+        var amount = rig.Root.AddComponent<AmountGenerationModifier>();
         amount.NumberOfTemplates = 3;
         host.Step(GenerationKit.Frame);
         var first = rig.Names();
@@ -64,7 +64,7 @@ public class ManagerTests
         var host = new GameHost();
         var followed = GenerationKit.Follow(0f);
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 30f));
-        rig.Object.AddComponent<EndlessGenerationManagerModifier>();
+        rig.Root.AddComponent<EndlessGenerationManagerModifier>();
         host.Step(GenerationKit.Frame);
         Assert.Equal(4, rig.Collector.Collection.Count);
         Assert.Equal(120f, rig.Manager.EndPoint.Position.Z);
@@ -81,7 +81,7 @@ public class ManagerTests
         var host = new GameHost();
         GenerationKit.Follow(0f);
         var rig = noCandidate ? GenerationKit.Manager(default) : GenerationKit.Manager(default, GenerationKit.Point("Flat"));
-        rig.Object.AddComponent<EndlessGenerationManagerModifier>();
+        rig.Root.AddComponent<EndlessGenerationManagerModifier>();
         host.Step(GenerationKit.Frame);
         host.Step(GenerationKit.Frame);
         Assert.InRange(rig.Collector.Collection.Count, 0, 2 * EndlessGenerationManagerModifier.MAX_PIECES_PER_FRAME);
@@ -95,8 +95,8 @@ public class ManagerTests
         var host = new GameHost();
         var followed = GenerationKit.Follow(0f);
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 30f));
-        var endless = rig.Object.AddComponent<EndlessGenerationManagerModifier>();
-        var finish = rig.Object.AddComponent<FinishObjectGenerationManagerModifier>();
+        var endless = rig.Root.AddComponent<EndlessGenerationManagerModifier>();
+        var finish = rig.Root.AddComponent<FinishObjectGenerationManagerModifier>();
         finish._template = GenerationKit.Piece("Finish", 0f, 5f);
         host.Step(GenerationKit.Frame);
         finish.Generate();
@@ -133,7 +133,7 @@ public class ManagerTests
     {
         var host = new GameHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 1f));
-        rig.Object.AddComponent<CountBasedCollectorModifier>();
+        rig.Root.AddComponent<CountBasedCollectorModifier>();
         rig.Manager.Generate(45);
         var newest = rig.Collector.Collection.Skip(15).ToArray();
         host.Step(GenerationKit.Frame);
@@ -149,7 +149,7 @@ public class ManagerTests
         var host = new GameHost();
         var followed = GenerationKit.Follow(0f);
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 10f));
-        var collector = rig.Object.AddComponent<DistanceBasedCollectorModifier>();
+        var collector = rig.Root.AddComponent<DistanceBasedCollectorModifier>();
         collector.Distance = 25f;
         rig.Manager.Generate(10);
         var pieces = rig.Collector.Collection.ToArray();
@@ -169,9 +169,9 @@ public class ManagerTests
         var levels = GenerationKit.Levels(1);
         levels.Initialize();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A", 0f, 10f));
-        var start = rig.Object.AddComponent<StartObjectGenerationManagerModifier>();
+        var start = rig.Root.AddComponent<StartObjectGenerationManagerModifier>();
         start._template = GenerationKit.Piece("Start", 0f, 4f);
-        rig.Object.AddComponent<AmountGenerationModifier>().NumberOfTemplates = 2;
+        rig.Root.AddComponent<AmountGenerationModifier>().NumberOfTemplates = 2;
         host.Step(GenerationKit.Frame);
         Assert.Equal(["Start", "A", "A"], rig.Names());
         Assert.Equal([0f, 4f, 14f], rig.Zs());
@@ -204,7 +204,7 @@ public class ManagerTests
     {
         var host = new GameHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P"));
-        var modifier = rig.Object.AddComponent<DestructionGenerationManagerModifier>();
+        var modifier = rig.Root.AddComponent<DestructionGenerationManagerModifier>();
         rig.Manager.Generate(3);
         var pieces = rig.Collector.Collection.ToArray();
         EngineObject.Destroy(modifier);

@@ -18,14 +18,14 @@ public sealed class LevelGenerationManager : GenerationManager<LevelGenerationMa
     private LevelManager? subscribedTo;
     private bool subscribedInit;
 
-    public static LevelGenerationManager? Instance => S_Singleton_?._Instance;
+    public static LevelGenerationManager? Instance => S_Singleton_?.Instance;
 
     /// <summary>Registers the instance, then initialises the provider (which seeds the level selector) and the generator.</summary>
     protected override void Awake()
     {
         base.Awake();
         S_Singleton_ = new EmbeddedSingleton<LevelGenerationManager>(this);
-        if (!ReferenceEquals(S_Singleton_._Instance, this)) return;
+        if (!ReferenceEquals(S_Singleton_.Instance, this)) return;
         ProviderOrThrow().Initialize();
         Generator.Initialize();
     }
@@ -114,61 +114,5 @@ public sealed class LevelGenerationManager : GenerationManager<LevelGenerationMa
     {
         ProviderOrThrow().ResetState();
         Generator.ResetPosition();
-    }
-}
-
-/// <summary>An alternative driver of level generation: does on level init and complete what the manager does, through its instance.</summary>
-public sealed class LevelController : Behaviour
-{
-    /// <summary>Authored; the handlers do not use it.</summary>
-    public IGenerationManager? GenerationManager;
-
-    private LevelManager? subscribedTo;
-
-    protected override void OnEnable()
-    {
-        var manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
-        manager.OnLevelInit += OnLevelInit;
-        manager.OnLevelAwake += OnLevelAwake;
-        manager.OnLevelStart += OnLevelStart;
-        manager.OnLevelWin += OnLevelWin;
-        manager.OnLevelLose += OnLevelLose;
-        manager.OnLevelComplete += OnLevelComplete;
-        subscribedTo = manager;
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribedTo.IsAlive())
-        {
-            subscribedTo.OnLevelInit -= OnLevelInit;
-            subscribedTo.OnLevelAwake -= OnLevelAwake;
-            subscribedTo.OnLevelStart -= OnLevelStart;
-            subscribedTo.OnLevelWin -= OnLevelWin;
-            subscribedTo.OnLevelLose -= OnLevelLose;
-            subscribedTo.OnLevelComplete -= OnLevelComplete;
-        }
-        subscribedTo = null;
-    }
-
-    private void OnLevelInit() => LevelGenerationManager.Instance?.HandleLevelInit();
-
-    private void OnLevelComplete() => LevelGenerationManager.Instance?.HandleLevelComplete();
-
-    private void OnLevelAwake()
-    {
-    }
-
-    private void OnLevelStart()
-    {
-    }
-
-    private void OnLevelWin()
-    {
-    }
-
-    private void OnLevelLose()
-    {
     }
 }
