@@ -38,7 +38,7 @@ public sealed class GameAudio : Behaviour
     protected override void Awake()
     {
         RegisterSounds();
-        Audio.Muted = Preferences.GetInt(MutedKey, 0) != 0;
+        Audio.Muted = Preferences.GetInt(MutedKey, 0, 0, 1) != 0;
     }
 
     protected override void OnEnable()

@@ -90,8 +90,10 @@ public sealed class GameController : SceneSingleton<GameController>
 
     private void Load()
     {
-        disasterTypeProgress = Preferences.GetInt(ProgressKey, 0);
-        progressToNextDisaster = Preferences.GetFloat(MeterKey, 0f);
+        // Stored values are held to what the game can show: an unlock count within the catalogue, a meter from
+        // empty to full.
+        disasterTypeProgress = Preferences.GetInt(ProgressKey, 0, 0, Math.Max(0, disasters.Length - 1));
+        progressToNextDisaster = Preferences.GetFloat(MeterKey, 0f, 0f, 1f);
     }
 
     private void Save()

@@ -30,6 +30,7 @@ public static class Preferences
     private static double dirtySince;
     private static double lastFailureTime = double.NegativeInfinity;
     private static bool saveBlocked;
+    private static readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
 
     static Preferences() => EngineRuntime.RegisterReset(ResetState);
 
@@ -60,6 +61,7 @@ public static class Preferences
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
         values.Clear();
+        warnedKeys.Clear();
         dirty = false;
         saveBlocked = false;
         LastSaveFailed = false;
@@ -73,6 +75,7 @@ public static class Preferences
     {
         FilePath = null;
         values.Clear();
+        warnedKeys.Clear();
         dirty = false;
         saveBlocked = false;
         LastSaveFailed = false;
@@ -96,6 +99,21 @@ public static class Preferences
         return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     }
 
+    /// <summary>
+    /// Reads an integer that must lie in [<paramref name="min"/>, <paramref name="max"/>]. A stored value outside
+    /// gives the nearest bound and a warning (once per key while the file is bound); the stored value itself and
+    /// the rest of the store are left as they are.
+    /// </summary>
+    public static int GetInt(string key, int defaultValue, int min, int max)
+    {
+        var v = GetInt(key, defaultValue);
+        if (v >= min && v <= max) return v;
+        var nearest = Math.Clamp(v, min, max);
+        WarnOutOfRange(key, v.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture),
+            max.ToString(CultureInfo.InvariantCulture), nearest.ToString(CultureInfo.InvariantCulture));
+        return nearest;
+    }
+
     public static void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -108,6 +126,26 @@ public static class Preferences
     {
         ArgumentNullException.ThrowIfNull(key);
         return values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    /// <summary>
+    /// Reads a float that must lie in [<paramref name="min"/>, <paramref name="max"/>]: out of range gives the nearest
+    /// bound, not a number gives the default (held to the range), each with a warning as for integers.
+    /// </summary>
+    public static float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        var v = GetFloat(key, defaultValue);
+        if (v >= min && v <= max) return v;
+        var nearest = float.IsNaN(v) ? Math.Clamp(defaultValue, min, max) : Math.Clamp(v, min, max);
+        WarnOutOfRange(key, v.ToString("R", CultureInfo.InvariantCulture), min.ToString("R", CultureInfo.InvariantCulture),
+            max.ToString("R", CultureInfo.InvariantCulture), nearest.ToString("R", CultureInfo.InvariantCulture));
+        return nearest;
+    }
+
+    private static void WarnOutOfRange(string key, string stored, string min, string max, string used)
+    {
+        if (!warnedKeys.Add(key)) return;
+        Log.Warning($"Preferences: the stored '{key}' is {stored}, outside {min} to {max}; using {used}");
     }
 
     public static void SetFloat(string key, float value)

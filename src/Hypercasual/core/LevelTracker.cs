@@ -8,6 +8,9 @@ public sealed class LevelTracker
     public const int DEFAULT_LEVEL = 1;
     public const string LEVEL_KEY = "Level";
 
+    /// <summary>The highest stored level number read back; far beyond play, and far from overflowing as it counts up.</summary>
+    public const int MAX_LEVEL = 1_000_000_000;
+
     private int level = DEFAULT_LEVEL;
     private float progress;
 
@@ -41,10 +44,9 @@ public sealed class LevelTracker
         }
     }
 
-    /// <summary>Reads the stored level number (1 when none is stored, or a stored value below 1); raises nothing.</summary>
+    /// <summary>Reads the stored level number (1 when none is stored; held to 1..<see cref="MAX_LEVEL"/>); raises nothing.</summary>
     public void Initialize()
     {
-        var stored = Preferences.GetInt(LEVEL_KEY, DEFAULT_LEVEL);
-        level = stored < 1 ? DEFAULT_LEVEL : stored;
+        level = Preferences.GetInt(LEVEL_KEY, DEFAULT_LEVEL, DEFAULT_LEVEL, MAX_LEVEL);
     }
 }

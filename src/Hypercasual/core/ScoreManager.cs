@@ -66,7 +66,7 @@ public sealed class ScoreManager : SceneSingleton<ScoreManager>
             onScoreChange = FollowBestScore + onScoreChange;
             followerInstalled = true;
         }
-        BestScore = Preferences.GetInt(BEST_SCORE_KEY, 0);
+        BestScore = Preferences.GetInt(BEST_SCORE_KEY, 0, 0, int.MaxValue);
     }
 
     private void FollowBestScore()

@@ -115,8 +115,11 @@ public sealed class SkinsSerializeManager : SceneSingleton<SkinsSerializeManager
 
     public void SetSerializedSkinsCount(int count, bool isDefault) => Preferences.SetInt(GetSerializedSkinsCountKey(isDefault), count);
 
-    /// <summary>The stored count of the set; 0 when none (or a negative one) is stored.</summary>
-    public int GetSerializedSkinsCount(bool isDefault) => Math.Max(0, Preferences.GetInt(GetSerializedSkinsCountKey(isDefault), 0));
+    /// <summary>
+    /// The stored count of the set; 0 when none is stored. Each skin has a key of its own, so a count above the
+    /// number of stored keys is held to it (and a negative one to 0).
+    /// </summary>
+    public int GetSerializedSkinsCount(bool isDefault) => Preferences.GetInt(GetSerializedSkinsCountKey(isDefault), 0, 0, Preferences.Keys.Count);
 
     public bool AreSkinsSet(bool isDefault) => GetSerializedSkinsCount(isDefault) != 0;
 

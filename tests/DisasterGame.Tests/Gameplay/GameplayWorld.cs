@@ -120,11 +120,11 @@ public sealed class GameplayWorld
     /// the boss sits at <paramref name="bossZ"/> across the whole width, the finish segments follow it.
     /// </summary>
     public static GameplayWorld Build(IReadOnlyList<PickupSpec> pickups, int bossLevel = 10, float bossZ = 30f,
-        int segments = 4, GameConfig? config = null, Template[]? catalogue = null, int unlocked = -1, float meter = -1f)
+        int segments = 4, GameConfig? config = null, Template[]? catalogue = null, int? unlocked = null, float? meter = null)
     {
         var world = new GameplayWorld(config ?? DefaultConfig());
-        if (unlocked >= 0) Preferences.SetInt(GameController.ProgressKey, unlocked);
-        if (meter >= 0f) Preferences.SetFloat(GameController.MeterKey, meter);
+        if (unlocked is { } u) Preferences.SetInt(GameController.ProgressKey, u);
+        if (meter is { } m) Preferences.SetFloat(GameController.MeterKey, m);
         world.Config.Init(world.Config);
         world.BuildServices(catalogue ?? [Disaster(DisasterType.Tsunami)]);
         world.BuildLevel(pickups, bossLevel, bossZ, segments);

@@ -42,6 +42,27 @@ public sealed class UnlockAndPiecesTests
         Assert.Equal(0.1f, world.Controller.ProgressToNextDisaster, 4);
     }
 
+    public static TheoryData<int, float, int, float> StoredOutOfRange => new()
+    {
+        { -2, float.NaN, 0, 0.1f },
+        { -7, float.PositiveInfinity, 1, 0.1f },
+        { 99, 0.5f, 2, 0.5f },
+        { 0, 1.5f, 1, 0.1f },
+    };
+
+    /// <summary>A stored unlock count or meter outside what the game can show is read as the nearest valid value.</summary>
+    [Theory]
+    [MemberData(nameof(StoredOutOfRange))]
+    public void StoredValuesOutOfRangeAreHeldToTheirRange(int storedUnlocked, float storedMeter, int unlockedAfterWin, float meterAfterWin)
+    {
+        var world = GameplayWorld.Build([], bossZ: 70f, catalogue: Catalogue(3), unlocked: storedUnlocked, meter: storedMeter);
+        world.StartPlaying();
+        Win(world);
+        Assert.Equal(unlockedAfterWin, GameController.DisasterTypeProgress);
+        Assert.Equal(meterAfterWin, world.Controller.ProgressToNextDisaster, 4);
+        Assert.Contains(Log.History, e => e.Level == LogLevel.Warning && e.Message.Contains("stored", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AnUnlockKeepsWhatWentPastFull()
     {

@@ -331,6 +331,33 @@ public sealed class PreferencesTests : IDisposable
 
     private static float RetryWindow => (float)Preferences.RetryDelay + 1f;
 
+    public static TheoryData<string, string, float> StoredOutOfRange => new()
+    {
+        { "int", "-2", 0f },
+        { "int", "2147483647", 3f },
+        { "float", "\"NaN\"", 0.25f },
+        { "float", "\"Infinity\"", 1f },
+        { "float", "\"-Infinity\"", 0f },
+        { "float", "1.5", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredOutOfRange))]
+    public void A_stored_value_out_of_range_reads_as_the_nearest_valid_one_with_one_warning(string type, string stored, float expected)
+    {
+        File.WriteAllText(PrefsPath, "{\"version\": 1, \"values\": {\"v\": {\"type\": \"" + type + "\", \"value\": " + stored
+            + "}, \"other\": {\"type\": \"string\", \"value\": \"kept\"}}}");
+        Preferences.UseFile(PrefsPath);
+
+        float Read() => type == "int" ? Preferences.GetInt("v", 1, 0, 3) : Preferences.GetFloat("v", 0.25f, 0f, 1f);
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.Single(Log.History, e => e.Level == LogLevel.Warning && e.Message.Contains("'v'", StringComparison.Ordinal));
+        Assert.Equal("kept", Preferences.GetString("other"));
+        Assert.True(File.Exists(PrefsPath));
+        Assert.Null(Preferences.LastCorruptFileMovedTo);
+    }
+
     [Fact]
     public void A_new_host_resets_to_an_empty_memory_store()
     {
