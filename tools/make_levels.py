@@ -2,6 +2,50 @@ import json, math, random
 themes = ["Meadow","Beach","Desert","Tundra","Autumn","Dusk","Jungle","Canyon","Glacier","Ember"]
 seg_colors = ["#3BA3FF","#35C8E0","#34D399","#A3E635","#FACC15","#FB923C","#F97316","#EF4444","#E11D48","#A21CAF"]
 def ceil10(v): return -(-v//10)
+
+def sz(v): return "small" if v < 8 else "medium" if v < 25 else "large" if v < 70 else "huge"
+
+def teaching_layout(i, rnd, boss_at, width):
+    """The first levels teach one thing each. Level 1: rows of objects across the road, none bigger than a disaster
+    that ate one object every other row has become, no obstacle. Level 2: bigger objects appear, always beside a
+    smaller one, so there is a choice. Level 3: barriers appear, with the way round them open."""
+    side = 3.5 if width >= 10 else 3.0
+    lanes = [-side, 0.0, side]
+    containers, obstacles = [], []
+    sure = 1      # the level of a disaster that ate one object every other row
+    row = 0
+    d = 14.0
+    barrier_lane = None   # the lane of the barrier just passed: the row after it leaves that lane empty
+    while d < boss_at - 10:
+        cap = min(10 + 3 * (i - 1), sure)
+        barrier_next = i >= 3 and row >= 3 and (row + 1) % 4 == 0 and d + 8 < boss_at - 10
+        off = rnd.choice([-width / 2 + 1.5, width / 2 - 1.5]) if barrier_next else None
+        free = [l for l in lanes if (off is None or l * off <= 0) and (barrier_lane is None or l * barrier_lane <= 0)]
+        picked = [l for l in free if rnd.random() < 0.8] or [rnd.choice(free)]
+        big_lane = None
+        # Not next to a barrier: the way round it stays open.
+        if i >= 2 and row >= 3 and row % 3 == 0 and len(picked) >= 2 and off is None and barrier_lane is None:
+            big_lane = rnd.choice(picked)
+        for lane in picked:
+            if lane == big_lane:
+                lv = sure + rnd.randint(3, 6)
+            else:
+                lv = max(1, cap - rnd.randint(0, max(0, cap // 3)))
+            containers.append({"at": round(d + rnd.uniform(-0.4, 0.4), 1), "offset": lane, "level": lv, "size": sz(lv)})
+        row += 1
+        if row % 2 == 0:
+            sure += 1
+        barrier_lane = None
+        if off is not None:
+            # A barrier on one edge, half way to the next row, whose lane on that side is left empty too.
+            obstacles.append({"at": round(d + 5.0, 1), "offset": off, "type": "barrier" if row % 8 else "spikes", "width": 3})
+            barrier_lane = off
+            d += 4
+        d += 6.5
+    # The boss: beatable by a disaster that ate about one object in three.
+    boss = max(21, min(sure + 1, 21 + 4 * (i - 1)))
+    return containers, obstacles, boss
+
 for i in range(1, 11):
     rnd = random.Random(1000 + i)
     length = 240 + 18 * i
@@ -25,6 +69,9 @@ for i in range(1, 11):
     row = 0
     def sz(v): return "small" if v < 8 else "medium" if v < 25 else "large" if v < 70 else "huge"
     after_obstacle = False
+    if i <= 3:
+        containers, obstacles, boss = teaching_layout(i, rnd, boss_at, width)
+        d = boss_at  # the general layout below is skipped
     while d < boss_at - 10:
         side = 3.5 if width >= 10 else 3.0
         good_lane, other_lane = (-side, side) if rnd.random() < 0.5 else (side, -side)
@@ -58,12 +105,24 @@ for i in range(1, 11):
             after_obstacle = True
             d += 4
         d += 7.5 - min(2.0, i * 0.15)
+    # No barrier where the road bends hard sideways: there the corridor sweeps across it faster than a disaster can
+    # go round it.
+    def slope_at(dist):
+        acc = 0.0
+        for a, b in zip(nodes, nodes[1:]):
+            seg = math.hypot(b[0] - a[0], b[2] - a[2])
+            if acc + seg >= dist:
+                return abs(b[0] - a[0]) / max(1e-6, b[2] - a[2])
+            acc += seg
+        return 0.0
+    obstacles = [o for o in obstacles if slope_at(o["at"]) <= 0.6]
     # greedy reachable
     g = 1
     for c in sorted(containers, key=lambda c: c["at"]):
         if g >= c["level"]:
             g += ceil10(c["level"])
-    boss = max(22, min(190, g, int(L * (0.7 + 0.02 * i))))
+    if i > 3:
+        boss = max(22, min(190, g, int(L * (0.7 + 0.02 * i))))
     for k in range(0, int(length), 9):
         for side in (-1, 1):
             if rnd.random() < 0.55:

@@ -6,13 +6,20 @@ using Hypercasual.Core;
 // Measurements of the game by hand (not part of the test runs):
 //   headless   level(s) with the autopilot at a fixed 60 fps step in this process: cost and allocation per frame
 //   window     the real program in a window (run under xvfb-run): frames per second and start-up wall time
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [headless|window|all] [--levels N] [--frames N]
+//   playtest   first tries at levels --from A --to B over --seeds N seeds by the autopilot or a scripted newcomer
+//              (--tester autopilot|newcomer): wins per level and where the losses ended
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [headless|window|playtest|all] [--levels N] [--frames N]
 var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
 var levels = IntOption(args, "--levels", 2);
 var windowFrames = IntOption(args, "--frames", 2400);
 
 if (mode is "headless" or "all") HeadlessBench.Run(levels);
 if (mode is "window" or "all") WindowBench.Run(windowFrames);
+if (mode is "playtest")
+{
+    var tester = Array.IndexOf(args, "--tester") is var t and >= 0 && t + 1 < args.Length && args[t + 1] == "newcomer" ? PlayTester.Newcomer : PlayTester.Autopilot;
+    PlayTestBench.Run(tester, IntOption(args, "--from", 1), IntOption(args, "--to", 10), IntOption(args, "--seeds", 10));
+}
 return 0;
 
 static int IntOption(string[] args, string name, int fallback)
@@ -180,5 +187,29 @@ internal static class WindowBench
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+}
+
+/// <summary>First tries at a range of levels: wins per level, and for the losses how far they got.</summary>
+internal static class PlayTestBench
+{
+    public static void Run(PlayTester tester, int from, int to, int seeds)
+    {
+        var total = 0;
+        var won = 0;
+        var levelsWon = 0;
+        for (var level = from; level <= to; level++)
+        {
+            var results = new List<PlayTestResult>();
+            for (var seed = 1; seed <= seeds; seed++) results.Add(PlayTest.Play(level, seed, tester));
+            var wins = results.Count(r => r.Won);
+            total += results.Count;
+            won += wins;
+            if (wins * 2 > results.Count) levelsWon++;
+            var losses = string.Join(" ", results.Where(r => !r.Won).Select(r => $"s{r.Seed}@{r.Progress:P0}/L{r.DisasterLevel} [{r.Cause}]"));
+            var seconds = results.Where(r => r.Won).Select(r => r.Seconds).DefaultIfEmpty(0f).Average();
+            Console.WriteLine($"{tester} level {level,2}: {wins,2}/{results.Count} won, won runs {seconds:F0} s  {losses}");
+        }
+        Console.WriteLine($"{tester}: {won}/{total} tries won; {levelsWon}/{to - from + 1} levels won in most tries");
     }
 }

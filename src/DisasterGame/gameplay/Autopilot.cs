@@ -19,6 +19,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>Whether the pilot steers; without it, it only starts levels and presses the buttons.</summary>
     public bool Steering = true;
 
+    /// <summary>When set, the pilot steers as a newcomer would (late, roughly, towards the nearest badge it can beat).</summary>
+    public NewcomerSteering? Newcomer;
+
     /// <summary>Finds the button to press on a result screen (the game wires this to its continue buttons).</summary>
     public Func<Button?>? ContinueButton;
 
@@ -94,9 +97,10 @@ public sealed class Autopilot : Behaviour
             pickups.AddRange(FindObjectsOfType<PickUpBehaviourBase>());
         }
 
-        var target = ChooseTargetX(player, level);
+        var target = Newcomer is { } newcomer ? newcomer.ChooseTargetX(player, level, pickups, Time.GameTime) : ChooseTargetX(player, level);
         var x = player.Transform.Position.X;
-        var dxWorld = Math.Clamp(target - x, -1.5f, 1.5f);
+        var step = Newcomer is { } hand ? hand.HandSpeed * Time.DeltaTime : 1.5f;
+        var dxWorld = Math.Clamp(target - x, -step, step);
         if (MathF.Abs(dxWorld) < 0.05f) dxWorld = 0f;
 
         var config = player.config ?? new GameConfig();
@@ -137,6 +141,7 @@ public sealed class Autopilot : Behaviour
     private readonly float[] reward = new float[Slices * Lanes];
     private readonly float[] value = new float[(Slices + 1) * Lanes];
     private readonly float[] laneX = new float[Lanes];
+    private readonly float[] sliceCentre = new float[Slices];
 
     /// <summary>
     /// The world x to head for. The road ahead is cut into slices along the path and lanes across it; cells a
@@ -153,17 +158,13 @@ public sealed class Autopilot : Behaviour
         var half = level.PathWidth * 0.5f;
         var radius = 0.8f * player.Transform.LocalScale.X;
         const float margin = 0.2f;
-        for (var l = 0; l < Lanes; l++) laneX[l] = centre - half + level.PathWidth * l / (Lanes - 1);
+        // Lanes are offsets from the road's centre, which moves sideways along a bend: a disaster running on
+        // keeps its offset, and the corridor it is held in is the same offsets everywhere.
+        for (var l = 0; l < Lanes; l++) laneX[l] = -half + level.PathWidth * l / (Lanes - 1);
         Array.Clear(blocked);
         Array.Clear(reward);
-
-        // The corridor ahead moves with the path; lanes outside it are blocked.
         for (var sl = 0; sl < Slices; sl++)
-        {
-            var c = path.ToWorldPoint(path.SampleAtDistance(here.Distance + (sl + 0.5f) * SliceLength).Location).X;
-            for (var l = 0; l < Lanes; l++)
-                if (MathF.Abs(laneX[l] - c) > half + 0.01f) blocked[sl * Lanes + l] = true;
-        }
+            sliceCentre[sl] = path.ToWorldPoint(path.SampleAtDistance(here.Distance + (sl + 0.5f) * SliceLength).Location).X;
 
         foreach (var p in pickups)
         {
@@ -176,19 +177,20 @@ public sealed class Autopilot : Behaviour
                 || ((p.actionType is PickUpActionType.ConsumeLevel or PickUpActionType.Boss) && p.level > player.Level);
             var s0 = Math.Max(0, (int)MathF.Floor(nearAhead / SliceLength));
             var s1 = Math.Min(Slices - 1, (int)MathF.Floor(farAhead / SliceLength));
-            for (var l = 0; l < Lanes; l++)
+            var gain = (10f + p.level) / (s1 - s0 + 1);
+            for (var sl = s0; sl <= s1; sl++)
             {
-                var x = laneX[l];
-                if (bad)
+                for (var l = 0; l < Lanes; l++)
                 {
-                    if (x + radius + margin <= minX || x - radius - margin >= maxX) continue;
-                    for (var sl = s0; sl <= s1; sl++) blocked[sl * Lanes + l] = true;
-                }
-                else
-                {
-                    if (x + radius <= minX || x - radius >= maxX) continue;
-                    var gain = (10f + p.level) / (s1 - s0 + 1);
-                    for (var sl = s0; sl <= s1; sl++) reward[sl * Lanes + l] += gain;
+                    var x = sliceCentre[sl] + laneX[l];
+                    if (bad)
+                    {
+                        if (x + radius + margin > minX && x - radius - margin < maxX) blocked[sl * Lanes + l] = true;
+                    }
+                    else if (x + radius > minX && x - radius < maxX)
+                    {
+                        reward[sl * Lanes + l] += gain;
+                    }
                 }
             }
         }
@@ -211,16 +213,17 @@ public sealed class Autopilot : Behaviour
             }
         }
 
+        var offset = pos.X - centre;
         var current = 0;
         for (var l = 1; l < Lanes; l++)
-            if (MathF.Abs(laneX[l] - pos.X) < MathF.Abs(laneX[current] - pos.X)) current = l;
+            if (MathF.Abs(laneX[l] - offset) < MathF.Abs(laneX[current] - offset)) current = l;
         if (blocked[current])
         {
             // Already touching trouble ahead: take the nearest free lane.
             for (var d = 1; d < Lanes; d++)
             {
-                if (current - d >= 0 && !blocked[current - d]) return laneX[current - d];
-                if (current + d < Lanes && !blocked[current + d]) return laneX[current + d];
+                if (current - d >= 0 && !blocked[current - d]) return centre + laneX[current - d];
+                if (current + d < Lanes && !blocked[current + d]) return centre + laneX[current + d];
             }
             return pos.X;
         }
@@ -231,11 +234,11 @@ public sealed class Autopilot : Behaviour
             if (value[Lanes + k] - 0.4f * (current - k) > bestValue) { bestValue = value[Lanes + k] - 0.4f * (current - k); target = k; }
         for (var k = current + 1; k < Lanes && !blocked[k] && !blocked[Lanes + k]; k++)
             if (value[Lanes + k] - 0.4f * (k - current) > bestValue) { bestValue = value[Lanes + k] - 0.4f * (k - current); target = k; }
-        return laneX[target];
+        return centre + laneX[target];
     }
 
     /// <summary>The pickup's extent in world x and z, from its collider's box or sphere and its transform.</summary>
-    private static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p)
+    internal static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p)
     {
         var c = p.SceneObject.GetComponentInChildren<Collider>();
         var q = p.Transform.Position;
