@@ -25,10 +25,12 @@ def teaching_layout(i, rnd, boss_at, width):
         big_lane = None
         # Not next to a barrier: the way round it stays open.
         if i >= 2 and row >= 3 and row % 3 == 0 and len(picked) >= 2 and off is None and barrier_lane is None:
-            big_lane = rnd.choice(picked)
+            # A row with a bigger object is a plain choice: it on one edge, a smaller one on the other.
+            big_lane = rnd.choice([-side, side])
+            picked = [big_lane, -big_lane]
         for lane in picked:
             if lane == big_lane:
-                lv = sure + rnd.randint(3, 6)
+                lv = 1 + int(1.5 * row) + rnd.randint(3, 6)  # above a disaster that ate one and a half a row
             else:
                 lv = max(1, cap - rnd.randint(0, max(0, cap // 3)))
             containers.append({"at": round(d + rnd.uniform(-0.4, 0.4), 1), "offset": lane, "level": lv, "size": sz(lv)})
@@ -42,8 +44,8 @@ def teaching_layout(i, rnd, boss_at, width):
             barrier_lane = off
             d += 4
         d += 6.5
-    # The boss: beatable by a disaster that ate about one object in three.
-    boss = max(21, min(sure + 1, 21 + 4 * (i - 1)))
+    # The boss: just above one finish degree (20), beatable by a disaster that ate about one object in three.
+    boss = 21 + 2 * (i - 1)
     return containers, obstacles, boss
 
 for i in range(1, 11):

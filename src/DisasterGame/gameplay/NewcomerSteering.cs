@@ -113,6 +113,13 @@ public sealed class NewcomerSteering
         {
             var (minX, maxX, _, _) = Autopilot.Footprint(aim);
             x = (minX + maxX) * 0.5f + Gaussian() * AimError;
+            // A marked danger close ahead between here and there: stop short of it on this side.
+            foreach (var (dMinX, dMaxX, dAhead) in dangers)
+            {
+                if (dAhead > DangerDistance) continue;
+                if (x > pos.X && x + radius > dMinX && pos.X < dMinX) x = dMinX - radius - 0.6f;
+                else if (x < pos.X && x - radius < dMaxX && pos.X > dMaxX) x = dMaxX + radius + 0.6f;
+            }
         }
         else
         {

@@ -60,3 +60,25 @@ public sealed class DestructiblePickUp : PickUpBehaviourBase
         if (levelCanvas is not null) levelCanvas.SetActive(false);
     }
 }
+
+/// <summary>
+/// Marks a pickup's badge as dangerous while its number is above the disaster's level right now: a pulsing red ring
+/// around the badge, on top of the level colour, that goes away as soon as the disaster has grown enough.
+/// </summary>
+public sealed class DangerMark : Behaviour
+{
+    public static readonly Color RingColor = new(1f, 0.16f, 0.16f);
+
+    public int level;
+    public WorldText? ring;
+
+    /// <summary>Whether the mark shows (the last level compared against was lower than the pickup's).</summary>
+    public bool Showing { get; private set; }
+
+    protected override void Update()
+    {
+        if (ring is null) return;
+        Showing = level > PlayerBehaviour.ActiveLevel;
+        ring.Alpha = Showing ? 0.8f + 0.2f * MathF.Sin((float)Time.UnscaledTime * 7f) : 0f;
+    }
+}

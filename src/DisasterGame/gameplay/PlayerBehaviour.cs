@@ -38,6 +38,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver
     static PlayerBehaviour() => EngineRuntime.RegisterReset(() =>
     {
         playerState = PlayerState.Sleep;
+        ActiveLevel = 1;
         OnFinishPartCrossed = new GameEvent();
         LevelGained = null;
         BossBeaten = null;
@@ -78,6 +79,9 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver
     }
 
     public static PlayerState State => playerState;
+
+    /// <summary>The level of the disaster in play (the last one to take a level); badges above it are marked as dangerous.</summary>
+    public static int ActiveLevel { get; private set; } = 1;
 
     public DisasterType DisasterType => disasterType;
 
@@ -268,6 +272,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver
         }
         var cfg = config ?? new GameConfig();
         level = Math.Clamp(level, cfg.StartLevel, cfg.MaxLevel);
+        ActiveLevel = level;
         if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
         if (badge is not null) badge.BackgroundColor = cfg.GetLevelColor(level);
     }

@@ -62,6 +62,19 @@ public static class PickupTemplates
             badge.MaxDistance = 48f;
             pickup.badge = badge;
             pickup.levelLabel = badge;
+
+            // The warning ring around the badge, shown while the number is above the disaster's.
+            var ring = Group(badgeObj.Transform, "Danger").AddComponent<WorldText>();
+            ring.Size = badge.Size;
+            ring.MinScreenSize = badge.MinScreenSize;
+            ring.MaxDistance = badge.MaxDistance;
+            ring.Background = Sprite.Ring;
+            ring.BackgroundScale = badge.BackgroundScale * 1.4f;
+            ring.BackgroundColor = DangerMark.RingColor;
+            ring.Alpha = 0f;
+            var mark = badgeObj.AddComponent<DangerMark>();
+            mark.level = level;
+            mark.ring = ring;
             pickup.levelCanvas = badgeObj;
         })
         { Metadata = new PickupInfo(objectName, level, action) };

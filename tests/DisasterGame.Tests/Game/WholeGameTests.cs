@@ -129,16 +129,18 @@ public sealed class WholeGameTests : IDisposable
     [Fact]
     public void ALostLevelIsPlayedAgain()
     {
-        // A pilot that only presses the buttons runs straight ahead and meets the boss too small.
+        // A pilot that only presses the buttons runs straight ahead and meets something bigger (the first levels
+        // are made so that running straight ahead wins, so a later one is played).
         var (session, record) = Start();
+        Preferences.SetInt(LevelTracker.LEVEL_KEY, 4);
         session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 120);
         GameScenes.Refs.Autopilot!.Steering = false;
         PlayLevels(session, record, 2);
         Assert.False(record.Results[0].Won);
-        Assert.Equal(1, record.Results[0].Level);
+        Assert.Equal(4, record.Results[0].Level);
         Assert.Equal(record.Inits[0].Scene, record.Inits[1].Scene);
-        Assert.Equal(1, record.Inits[1].Level);
-        Assert.Equal(1, Preferences.GetInt("Level", 1));
+        Assert.Equal(4, record.Inits[1].Level);
+        Assert.Equal(4, Preferences.GetInt("Level", 1));
         session.Host.Shutdown();
     }
 
@@ -169,12 +171,36 @@ public sealed class WholeGameTests : IDisposable
         session.Host.Shutdown();
     }
 
+    [Fact]
+    public void BadgesAboveTheDisastersLevelAreMarkedUntilItHasGrown()
+    {
+        var (session, _) = Start();
+        Preferences.SetInt(LevelTracker.LEVEL_KEY, 2); // the level where bigger objects first come
+        Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        session.Host.Run(0.1f);
+        AssertMarks(1);
+        Assert.True(session.Host.RunUntil(() => FindPlayer()!.Level >= 6, maxFrames: 60 * 30), "the disaster did not grow");
+        session.Host.Step(1f / 60f);
+        AssertMarks(FindPlayer()!.Level);
+        session.Host.Shutdown();
+
+        static void AssertMarks(int level)
+        {
+            Assert.Equal(level, FindPlayer()!.Level);
+            var marks = EngineObject.FindObjectsOfType<DangerMark>();
+            foreach (var m in marks) Assert.Equal(m.level > level, m.Showing && m.ring!.Alpha > 0f);
+            Assert.Contains(marks, m => m.Showing);
+            Assert.Contains(marks, m => !m.Showing);
+        }
+    }
+
     private static PlayerBehaviour? FindPlayer() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
 
     [Fact]
     public void ALostRunShowsTheResultWithItsOwnButton()
     {
         var (session, _) = Start();
+        Preferences.SetInt(LevelTracker.LEVEL_KEY, 4); // running straight ahead loses here
         session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 120);
         var pilot = GameScenes.Refs.Autopilot!;
         pilot.Steering = false;

@@ -26,6 +26,31 @@ public class LevelFileTests
         Assert.Equal(levels.Count, levels.Select(l => l.Theme).Distinct().Count());
     }
 
+    [Fact]
+    public void TheFirstLevelsTeachOneThingAtATime()
+    {
+        var levels = Directory.GetFiles(ShippedDirectory, "*.json").Order(StringComparer.Ordinal).Take(3).Select(f => LevelFile.Load(f, Rules)).ToList();
+        // Measured against a disaster that ate every other object: level 1 has nothing bigger and no obstacle,
+        // level 2 has bigger objects but still no obstacle, level 3 has obstacles.
+        static List<ContainerData> Bigger(LevelData level)
+        {
+            var bigger = new List<ContainerData>();
+            var reached = Rules.StartLevel;
+            var eaten = 0;
+            foreach (var c in level.Containers.OrderBy(c => c.At))
+            {
+                if (c.Level > reached) bigger.Add(c);
+                else if (eaten++ % 2 == 0) reached += (int)MathF.Ceiling(c.Level / 10f);
+            }
+            return bigger;
+        }
+        Assert.Empty(Bigger(levels[0]));
+        Assert.Empty(levels[0].Obstacles);
+        Assert.NotEmpty(Bigger(levels[1]));
+        Assert.Empty(levels[1].Obstacles);
+        Assert.NotEmpty(levels[2].Obstacles);
+    }
+
     private const string Good = """
         {
           "name": "t", "theme": "Meadow", "pathWidth": 10,
