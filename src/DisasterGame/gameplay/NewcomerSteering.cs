@@ -10,13 +10,13 @@ namespace DisasterGame.Gameplay;
 /// </summary>
 public sealed class NewcomerSteering
 {
-    private readonly Random random;
+    private readonly XorShiftRandom random;
     private readonly Queue<(double At, float X)> decisions = new();
     private double nextLook;
     private float target = float.NaN;
     private readonly List<(float MinX, float MaxX, float Ahead)> dangers = [];
 
-    public NewcomerSteering(int seed) => random = new Random(seed);
+    public NewcomerSteering(int seed) => random = new XorShiftRandom(seed);
 
     /// <summary>Seconds between a look at the road and the hand acting on it.</summary>
     public float ReactionTime = 0.4f;
@@ -41,7 +41,7 @@ public sealed class NewcomerSteering
     {
         if (now >= nextLook)
         {
-            nextLook = now + LookInterval * (0.8f + 0.4f * random.NextSingle());
+            nextLook = now + LookInterval * (0.8f + 0.4f * random.Value);
             decisions.Enqueue((now + ReactionTime, Look(player, level, pickups, now)));
         }
         while (decisions.Count > 0 && decisions.Peek().At <= now) target = decisions.Dequeue().X;
@@ -131,8 +131,8 @@ public sealed class NewcomerSteering
     private float Gaussian()
     {
         // Box-Muller: a normal variate from two uniform ones.
-        var u = 1f - random.NextSingle();
-        var v = random.NextSingle();
+        var u = MathF.Max(1e-6f, random.Value);
+        var v = random.Value;
         return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(2f * MathF.PI * v);
     }
 }
