@@ -76,6 +76,10 @@ public sealed class GameController : SceneSingleton<GameController>
 
     public void OnClickArrow(int direction)
     {
+        // The kind is chosen before the level starts; once it runs (the ready screen may still be fading out) the
+        // disaster on the road stays.
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive() && manager.LevelState != LevelManager.LevelStateType.NotPlaying) return;
         OnArrowClicked?.Invoke(direction);
         if (disasterSelectorDisplay is not null && disasters.Length > 0)
             disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;

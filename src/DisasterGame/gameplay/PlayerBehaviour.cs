@@ -115,6 +115,8 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver
 
     protected override void OnDisable()
     {
+        // A disaster that is switched off or destroyed takes no more drags.
+        UIEventsBroadcast.UnregisterReceiver(this);
         if (!subscribed) return;
         subscribed = false;
         OnFinishPartCrossed.Unsubscribe(FinishPartCrossed);
@@ -144,6 +146,8 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver
         var manager = LevelManager.Instance;
         if (manager.IsAlive()) manager.OnLevelStateChanged += OnLevelStateChanged;
         subscribed = true;
+        // One that appears while a level is running missed the change to playing: it steers from now on.
+        if (manager.IsAlive() && manager.LevelState == LevelManager.LevelStateType.Playing) UIEventsBroadcast.RegisterReceiver(this);
     }
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)

@@ -83,6 +83,7 @@ public static class GameScenes
         canvas.SortOrder = 100;
         var back = Image<Image>(canvasObj.Transform, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Shapes.Hex("#1B2A41"), Sprite.Square);
         back.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        back.RaycastTarget = true; // nothing under the loading screen takes presses
         Text(canvasObj.Transform, "Title", "DISASTER RUN", 120f, AnchorPreset.Center, new Vector2(0f, 120f), new Vector2(1000f, 160f), Shapes.Hex("#FFCA28"));
         var dots = Text(canvasObj.Transform, "Dots", "", 110f, AnchorPreset.Center, new Vector2(0f, -60f), new Vector2(400f, 140f));
         var loader = canvasObj.AddComponent<PreloaderManager>();
@@ -166,6 +167,7 @@ public static class GameScenes
         // start panel), and drags steer (through the broadcaster), so the press that starts a level can steer at once.
         var surface = Image<Image>(canvasObj.Transform, "Input Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
         surface.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        surface.RaycastTarget = true;
         surface.SceneObject.AddComponent<InputPanel>();
         surface.SceneObject.AddComponent<StartPanel>();
         surface.SceneObject.AddComponent<UIEventsBroadcast>();

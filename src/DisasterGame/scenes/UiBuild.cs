@@ -33,6 +33,9 @@ public static class UiBuild
         var img = obj.AddComponent<T>();
         img.Color = color;
         img.Sprite = sprite;
+        // Pictures let presses through to the surface below (a press on the ready screen starts the level);
+        // only controls take them.
+        img.RaycastTarget = false;
         return img;
     }
 
@@ -41,6 +44,7 @@ public static class UiBuild
         var img = Image<Image>(parent, name, preset, position, size, color, sprite ?? Sprite.RoundedRect);
         var button = img.SceneObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        img.RaycastTarget = true;
         if (label.Length > 0)
         {
             var t = Text(img.Transform, "Label", label, size.Y * 0.45f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);

@@ -205,4 +205,30 @@ public sealed class UIStateControllerTests
         Assert.Equal(2, f.Manager.Level);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, f.Controller.LastLevelState);
     }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void A_second_press_on_the_result_button_completes_nothing_more(bool win, int expectedLevel)
+    {
+        var f = new PanelFixture().Started();
+        var completions = 0;
+        var inits = 0;
+        f.Manager.OnLevelComplete += () => completions++;
+        f.Manager.OnLevelInit += () => inits++;
+        f.Manager.StartLevel();
+        if (win) f.Manager.WinLevel();
+        else f.Manager.LoseLevel();
+        f.Run(1f);
+
+        f.Controller.WinButtonResponse();
+        f.Run(0.1f);
+        f.Controller.WinButtonResponse();
+        f.Run(1f);
+
+        Assert.Equal(1, completions);
+        Assert.Equal(1, inits);
+        Assert.Equal(expectedLevel, f.Manager.Level);
+        Assert.Equal(LevelManager.LevelStateType.NotPlaying, f.Manager.LevelState);
+    }
 }

@@ -94,7 +94,10 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
     public void WinButtonResponse()
     {
         var manager = LevelManager.Instance;
-        if (manager.IsAlive()) manager.CompleteLevel();
+        // One completion per result: a second press while the panel fades out, or any press once the next level
+        // is in, finds no result left to complete.
+        if (manager.IsAlive() && manager.LevelState is LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost)
+            manager.CompleteLevel();
     }
 
     /// <summary>The first registered panel of type T (in the order they were found), or false and an error log.</summary>
