@@ -8,9 +8,10 @@ namespace Engine;
 /// <see cref="Attach"/>).
 /// <para>A press hit-tests the UI (top-most canvas first, later-drawn graphics first), skipping graphics that
 /// are not raycast targets or whose panel groups do not block raycasts or are not interactable. Each kind of
-/// event goes to the first enabled handler of that kind on the hit object or its ancestors, chosen at press time:
-/// down/up/click, and begin-drag/drag/end-drag, which keep going to the press's handler wherever the pointer
-/// moves. A press that hits no UI goes to every registered world receiver.</para>
+/// event goes to the nearest object, the hit one or an ancestor, that has an enabled handler of that kind, chosen
+/// at press time, and there to every enabled handler of that kind, in component order (as several listeners on
+/// one object expect): down/up/click, and begin-drag/drag/end-drag, which keep going to the press's object
+/// wherever the pointer moves. A press that hits no UI goes to every registered world receiver.</para>
 /// <para>Once the pointer moves further than <see cref="DragThreshold"/> from the press, the drag begins (begin
 /// drag, then drag in the same frame) and the press can no longer become a click. On release: end drag (if
 /// dragging), up, then click when there was no drag and the release is still over the click handler's object.</para>
@@ -27,12 +28,13 @@ public static class EventSystem
         public bool InUse;
         public Vector2 LastPosition;
         public bool EligibleForClick;
-        public Component? Down;
-        public Component? Up;
-        public Component? Click;
-        public Component? BeginDrag;
-        public Component? Drag;
-        public Component? EndDrag;
+        // The object whose handlers of each kind take this press's events.
+        public SceneObject? Down;
+        public SceneObject? Up;
+        public SceneObject? Click;
+        public SceneObject? BeginDrag;
+        public SceneObject? Drag;
+        public SceneObject? EndDrag;
     }
 
     private static readonly PointerState[] pointers = CreatePointers();
@@ -195,12 +197,12 @@ public static class EventSystem
         if (hit is not null)
         {
             var obj = hit.SceneObject;
-            p.Down = FindHandler<IPointerDownHandler>(obj);
-            p.Up = FindHandler<IPointerUpHandler>(obj);
-            p.Click = FindHandler<IPointerClickHandler>(obj);
-            p.BeginDrag = FindHandler<IBeginDragHandler>(obj);
-            p.Drag = FindHandler<IDragHandler>(obj);
-            p.EndDrag = FindHandler<IEndDragHandler>(obj);
+            p.Down = FindHandler<IPointerDownHandler>(obj)?.SceneObject;
+            p.Up = FindHandler<IPointerUpHandler>(obj)?.SceneObject;
+            p.Click = FindHandler<IPointerClickHandler>(obj)?.SceneObject;
+            p.BeginDrag = FindHandler<IBeginDragHandler>(obj)?.SceneObject;
+            p.Drag = FindHandler<IDragHandler>(obj)?.SceneObject;
+            p.EndDrag = FindHandler<IEndDragHandler>(obj)?.SceneObject;
         }
         else
         {
@@ -252,7 +254,7 @@ public static class EventSystem
         p.Down = p.Up = p.Click = p.BeginDrag = p.Drag = p.EndDrag = null;
     }
 
-    private static void Send(PointerState p, Component? handler, Kind kind)
+    private static void Send(PointerState p, SceneObject? target, Kind kind)
     {
         if (p.Data.IsWorld)
         {
@@ -266,7 +268,15 @@ public static class EventSystem
             }
             return;
         }
-        if (handler is not null && Usable(handler)) Deliver(handler, kind, p.Data);
+        if (target is null || !target.Alive) return;
+        // Components added by a handler wait for the next press; a handler destroyed meanwhile is skipped.
+        var comps = target.components;
+        var count = comps.Count;
+        for (var i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (Usable(c)) Deliver(c, kind, p.Data);
+        }
     }
 
     private static bool Usable(Component c) => c.Alive && (c is not Behaviour b || b.IsActiveAndEnabled);

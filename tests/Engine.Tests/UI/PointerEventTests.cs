@@ -145,4 +145,37 @@ public sealed class PointerEventTests
         Assert.Equal(["parent:down", "parent:up", "parent:click"], parent.Events.Select(e => e.Split(' ')[0]));
         Assert.NotNull(icon);
     }
+
+    [Fact]
+    public void Every_enabled_handler_on_the_pressed_object_hears_each_event_in_component_order()
+    {
+        var surface = Surface();
+        surface.SceneObject.AddComponent<Image>();
+        var log = new List<string>();
+        var first = surface.SceneObject.AddComponent<SharedLogHandler>();
+        var off = surface.SceneObject.AddComponent<SharedLogHandler>();
+        var second = surface.SceneObject.AddComponent<SharedLogHandler>();
+        (first.Label, first.Log, off.Label, off.Log, second.Label, second.Log) = ("first", log, "off", log, "second", log);
+        off.Enabled = false;
+        // An ancestor's handlers are not asked when the pressed object has its own.
+        var parent = surface.Transform.Parent!.SceneObject.AddComponent<SharedLogHandler>();
+        (parent.Label, parent.Log) = ("parent", log);
+
+        Feed(() => InputFeed.PointerDown(new Vector2(100, 100)));
+        Feed(() => InputFeed.PointerMove(new Vector2(140, 100)));
+        Feed(() => InputFeed.PointerUp(new Vector2(140, 100)));
+
+        Assert.Equal(["first:down", "second:down", "first:drag", "second:drag", "first:up", "second:up"], log);
+        Assert.Equal(["surface:down", "surface:begin", "surface:drag", "surface:end", "surface:up"], surface.Events.Select(e => e.Split(' ')[0]));
+    }
+
+    private sealed class SharedLogHandler : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
+    {
+        public string Label = "";
+        public List<string> Log = [];
+
+        public void OnPointerDown(PointerEventData eventData) => Log.Add(Label + ":down");
+        public void OnPointerUp(PointerEventData eventData) => Log.Add(Label + ":up");
+        public void OnDrag(PointerEventData eventData) => Log.Add(Label + ":drag");
+    }
 }
