@@ -103,11 +103,8 @@ public sealed class Autopilot : Behaviour
         var dxWorld = Math.Clamp(target - x, -step, step);
         if (MathF.Abs(dxWorld) < 0.05f) dxWorld = 0f;
 
-        var config = player.config ?? new GameConfig();
         var width = Math.Max(1, Input.ScreenWidth);
-        var corr = UIEventsBroadcast.ReferenceScreenCorrelation.X;
-        if (corr <= 0f) corr = 1080f / width;
-        var dxPixels = dxWorld * config.DragToScreenWidthMultiplier * width / (level.PathWidth * corr);
+        var dxPixels = UIEventsBroadcast.ScreenPixels(player.ScreenFractionFor(dxWorld));
 
         if (!pressing)
         {

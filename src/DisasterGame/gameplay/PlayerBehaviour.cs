@@ -22,7 +22,7 @@ public enum PickUpActionType
 /// The player's disaster: runs along the level path on its own, is steered sideways by drags within the corridor,
 /// grows by the pickups it beats, loses to bigger ones and obstacles, and after the boss runs over the finish line.
 /// </summary>
-public sealed class PlayerBehaviour : Behaviour, IEventReceiver
+public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
 {
     public enum PlayerState
     {
@@ -198,18 +198,33 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver
             : target;
     }
 
-    public void OnDrag(PointerEventData eventData) => SteerBy(eventData.Delta.X);
+    public void OnDrag(PointerEventData eventData) => SteerBy(UIEventsBroadcast.ScreenFraction(eventData.Delta.X));
 
-    /// <summary>Steers by a horizontal drag of dx screen pixels (a drag event or the keyboard's equivalent).</summary>
-    public void SteerBy(float dx)
+    /// <summary>
+    /// Steers by a sideways movement given as a fraction of the screen width (a drag, the keys and the pilot all
+    /// come here): path width × fraction × reference correlation ÷ <see cref="GameConfig.DragToScreenWidthMultiplier"/>.
+    /// </summary>
+    public void SteerBy(float screenFraction)
     {
         if (playerState != PlayerState.Playing || config is null || levelBehaviour is null) return;
-        var width = Math.Max(1, Input.ScreenWidth);
         var p = Transform.Position;
-        var x = p.X + levelBehaviour.PathWidth * (dx * UIEventsBroadcast.ReferenceScreenCorrelation.X) / (config.DragToScreenWidthMultiplier * width);
+        var x = p.X + SteerGain(levelBehaviour, config) * screenFraction;
         UpdateBoundsAndHeading();
         Transform.Position = new Vector3(Math.Clamp(x, HorizontalBounds.X, HorizontalBounds.Y), p.Y, p.Z);
     }
+
+    /// <summary>The fraction of the screen width a drag must cover to move the disaster by worldDx (0 when steering does nothing).</summary>
+    public float ScreenFractionFor(float worldDx)
+    {
+        if (levelBehaviour is null) return 0f;
+        var gain = SteerGain(levelBehaviour, config ?? new GameConfig());
+        return gain > 0f && float.IsFinite(gain) ? worldDx / gain : 0f;
+    }
+
+    // World units per screen width of drag. The reference correlation is reference width ÷ current width, so
+    // on other widths than the reference a screen width of drag moves the disaster further or less far.
+    private static float SteerGain(LevelBehaviour level, GameConfig cfg) =>
+        level.PathWidth * UIEventsBroadcast.ReferenceScreenCorrelation.X / cfg.DragToScreenWidthMultiplier;
 
     public void OnBeginDrag(PointerEventData eventData) { }
     public void OnEndDrag(PointerEventData eventData) { }

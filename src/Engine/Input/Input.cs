@@ -67,23 +67,8 @@ public static class Input
 
     public static int TouchCount => touches.Count;
 
-    /// <summary>The raw steering value last fed by the backend (a stick, a tilt or a test), -1..1.</summary>
-    public static float FedSteer { get; private set; }
-
-    /// <summary>
-    /// Left/right steering in -1..1: the fed value when there is one, otherwise the arrow keys and A/D.
-    /// </summary>
-    public static float SteerAxis
-    {
-        get
-        {
-            if (FedSteer != 0f) return FedSteer;
-            var v = 0f;
-            if (held.Contains(Key.Right) || held.Contains(Key.D)) v += 1f;
-            if (held.Contains(Key.Left) || held.Contains(Key.A)) v -= 1f;
-            return v;
-        }
-    }
+    /// <summary>The horizontal analogue value last fed by the backend (a stick, a tilt or a test), -1..1; 0 when none.</summary>
+    public static float AnalogX { get; private set; }
 
     /// <summary>Whether any key was pressed this frame.</summary>
     public static bool AnyKeyDown => pressedThisFrame.Count > 0;
@@ -151,8 +136,8 @@ public static class Input
                 }
                 return true;
 
-            case InputFeed.EventKind.Steer:
-                FedSteer = e.Value;
+            case InputFeed.EventKind.AnalogX:
+                AnalogX = e.Value;
                 return true;
 
             case InputFeed.EventKind.Button:
@@ -239,7 +224,7 @@ public static class Input
         ScreenWidth = 1080;
         ScreenHeight = 1920;
         Dpi = DefaultDpi;
-        FedSteer = 0f;
+        AnalogX = 0f;
         InputFeed.Pending.Clear();
     }
 }
@@ -251,7 +236,7 @@ public static class Input
 /// </summary>
 public static class InputFeed
 {
-    internal enum EventKind { Key, Steer, Button, PointerMove, PointerCancel }
+    internal enum EventKind { Key, AnalogX, Button, PointerMove, PointerCancel }
 
     internal readonly record struct Event(EventKind Kind, Key Key, bool Down, float Value, int Button, Vector2 Position);
 
@@ -279,7 +264,7 @@ public static class InputFeed
 
     public static void SetKey(Key key, bool down) => Pending.Add(new Event(EventKind.Key, key, down, 0f, 0, default));
 
-    /// <summary>Steering from an analogue source, clamped to -1..1 (NaN counts as 0); 0 hands steering back to the keys.</summary>
-    public static void SetSteer(float value) =>
-        Pending.Add(new Event(EventKind.Steer, Key.None, false, float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f), 0, default));
+    /// <summary>A horizontal analogue value (a stick, a tilt), clamped to -1..1 (NaN counts as 0); 0 means none.</summary>
+    public static void SetAnalogX(float value) =>
+        Pending.Add(new Event(EventKind.AnalogX, Key.None, false, float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f), 0, default));
 }

@@ -169,21 +169,15 @@ public sealed class InputTests
     }
 
     [Theory]
-    [InlineData(new Key[0], 0f, 0f)]
-    [InlineData(new[] { Key.Right }, 0f, 1f)]
-    [InlineData(new[] { Key.D }, 0f, 1f)]
-    [InlineData(new[] { Key.Left }, 0f, -1f)]
-    [InlineData(new[] { Key.A }, 0f, -1f)]
-    [InlineData(new[] { Key.Left, Key.Right }, 0f, 0f)]
-    [InlineData(new[] { Key.Left }, 0.25f, 0.25f)]
-    [InlineData(new Key[0], 3f, 1f)]
-    [InlineData(new Key[0], -7f, -1f)]
-    public void Steer_axis_comes_from_the_fed_value_or_the_keys(Key[] keys, float fed, float expected)
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-7f, -1f)]
+    [InlineData(float.NaN, 0f)]
+    public void The_fed_analogue_value_is_clamped_to_one_either_way(float fed, float expected)
     {
-        foreach (var k in keys) InputFeed.SetKey(k, true);
-        InputFeed.SetSteer(fed);
+        InputFeed.SetAnalogX(fed);
         host.Step(0.016f);
-        Assert.Equal(expected, Input.SteerAxis);
+        Assert.Equal(expected, Input.AnalogX);
     }
 
     [Fact]
