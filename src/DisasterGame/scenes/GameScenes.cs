@@ -172,6 +172,7 @@ public static class GameScenes
         surface.SceneObject.AddComponent<StartPanel>();
         surface.SceneObject.AddComponent<UIEventsBroadcast>();
         GameUi.Build(canvasObj, content, refs);
+        SaveFailureNotice.Build(canvasObj.Transform);
         // Reward coins fly to the score counter.
         services.AddComponent<RewardTarget>().target = refs.ScoreTarget;
 

@@ -30,26 +30,38 @@ public static class FileKind
     public static Type Of(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!OperatingSystem.IsWindows() && TryStatMode(path, out var mode))
-            return (mode & KindMask) switch
+        if (!OperatingSystem.IsWindows())
+        {
+            switch (TryStatMode(path, out var mode))
             {
-                RegularBits => Type.Regular,
-                DirectoryBits => Type.Directory,
-                _ => Type.Special,
-            };
+                case StatResult.Found:
+                    return (mode & KindMask) switch
+                    {
+                        RegularBits => Type.Regular,
+                        DirectoryBits => Type.Directory,
+                        _ => Type.Special,
+                    };
+                case StatResult.NotFound:
+                    // Nothing at the end of the path; a link that points nowhere still has an entry of its own.
+                    return IsLink(path) ? Type.DanglingLink : Type.Missing;
+            }
+        }
+        if (IsLink(path) && !File.Exists(path) && !Directory.Exists(path)) return Type.DanglingLink;
         if (Directory.Exists(path)) return Type.Directory;
-        if (File.Exists(path)) return Type.Regular;
-        // Nothing at the end of the path; a link that points nowhere still has an entry of its own.
+        return File.Exists(path) ? Type.Regular : Type.Missing;
+    }
+
+    private static bool IsLink(string path)
+    {
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null) return Type.DanglingLink;
+            return new FileInfo(path).LinkTarget is not null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            // Unreadable entry: reported as missing, the caller's open then tells the real reason.
+            // An entry that cannot be examined is no link we can tell of; the caller's open then says why.
+            return false;
         }
-        return Type.Missing;
     }
 
     /// <summary>Words for a message: "a directory", "a named pipe, socket or device", ...</summary>
@@ -74,21 +86,28 @@ public static class FileKind
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = false)]
     private static extern int NativeStat(byte[] path, out StatBuffer status);
 
-    private static bool TryStatMode(string path, out int mode)
+    private enum StatResult
+    {
+        Found,
+        NotFound,
+        Unavailable,
+    }
+
+    private static StatResult TryStatMode(string path, out int mode)
     {
         mode = 0;
         var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
         Encoding.UTF8.GetBytes(path, 0, path.Length, bytes, 0);
         try
         {
-            if (NativeStat(bytes, out var status) != 0) return false;
+            if (NativeStat(bytes, out var status) != 0) return StatResult.NotFound;
             mode = status.Mode;
-            return true;
+            return StatResult.Found;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // A runtime without that layer: the caller falls back to what the managed file API can tell.
-            return false;
+            return StatResult.Unavailable;
         }
     }
 }

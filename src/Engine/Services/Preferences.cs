@@ -13,7 +13,10 @@ namespace Engine;
 /// comes back bit for bit; <c>"value"</c> holds the round-trip text for readers of the file.</para>
 /// <para>Saving is atomic: a temporary file in the same directory is written, flushed to disk and renamed over
 /// the old file. A file that cannot be understood is moved aside (never overwritten or deleted) and the store
-/// starts empty.</para>
+/// starts empty. Temporary files an interrupted save left behind are removed when the file is bound again.</para>
+/// <para>Only a regular file is read (a UTF-8 byte-order mark is fine). Anything else at the path (a directory, a
+/// named pipe, a link to nowhere) is left alone, and saving stays off for it, said once in the log and through
+/// <see cref="SaveFailureReason"/>. A failing save is logged once per run of failures, not on every retry.</para>
 /// </summary>
 public static class Preferences
 {
@@ -30,6 +33,8 @@ public static class Preferences
     private static double dirtySince;
     private static double lastFailureTime = double.NegativeInfinity;
     private static bool saveBlocked;
+    private static string? blockedReason;
+    private static bool failureLogged;
     private static readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
 
     static Preferences() => EngineRuntime.RegisterReset(ResetState);
@@ -42,6 +47,9 @@ public static class Preferences
 
     /// <summary>Whether the most recent save attempt failed (the values are still in memory).</summary>
     public static bool LastSaveFailed { get; private set; }
+
+    /// <summary>Why the most recent save failed, in words for a log or a notice; null after a good save.</summary>
+    public static string? SaveFailureReason { get; private set; }
 
     /// <summary>Where an unreadable file was moved to when it was last loaded; null if nothing was moved.</summary>
     public static string? LastCorruptFileMovedTo { get; private set; }
@@ -60,13 +68,8 @@ public static class Preferences
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
-        values.Clear();
-        warnedKeys.Clear();
-        dirty = false;
-        saveBlocked = false;
-        LastSaveFailed = false;
-        LastCorruptFileMovedTo = null;
-        lastFailureTime = double.NegativeInfinity;
+        ClearState();
+        RemoveLeftoverTemporaryFiles(FilePath);
         Load(FilePath);
     }
 
@@ -74,11 +77,19 @@ public static class Preferences
     public static void UseMemory()
     {
         FilePath = null;
+        ClearState();
+    }
+
+    private static void ClearState()
+    {
         values.Clear();
         warnedKeys.Clear();
         dirty = false;
         saveBlocked = false;
+        blockedReason = null;
+        failureLogged = false;
         LastSaveFailed = false;
+        SaveFailureReason = null;
         LastCorruptFileMovedTo = null;
         lastFailureTime = double.NegativeInfinity;
     }
@@ -203,24 +214,34 @@ public static class Preferences
         }
         if (saveBlocked)
         {
-            LastSaveFailed = true;
-            lastFailureTime = Time.RealtimeSinceStartup;
-            Log.Error($"Preferences: not saving to '{FilePath}': the existing file could not be read or moved aside and is left as it is");
+            Failed(blockedReason ?? "the existing file could not be read or moved aside and is left as it is");
             return;
         }
         try
         {
             WriteAtomically(FilePath, Serialize());
             dirty = false;
+            if (failureLogged) Log.Info($"Preferences: saving to '{FilePath}' works again");
+            failureLogged = false;
             LastSaveFailed = false;
+            SaveFailureReason = null;
             SaveCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            LastSaveFailed = true;
-            lastFailureTime = Time.RealtimeSinceStartup;
-            Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+            Failed(e.Message);
         }
+    }
+
+    /// <summary>Notes a failed save; the reason is logged once for a run of failures, not on every retry.</summary>
+    private static void Failed(string reason)
+    {
+        LastSaveFailed = true;
+        SaveFailureReason = reason;
+        lastFailureTime = Time.RealtimeSinceStartup;
+        if (failureLogged) return;
+        failureLogged = true;
+        Log.Error($"Preferences: could not save '{FilePath}': {reason}; progress is kept in memory only until a save works");
     }
 
     /// <summary>Called by the host at the end of every frame: writes changes once they are old enough.</summary>
@@ -240,9 +261,7 @@ public static class Preferences
         catch (Exception e)
         {
             // The frame loop must survive anything a save can do.
-            LastSaveFailed = true;
-            lastFailureTime = now;
-            Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+            Failed(e.Message);
         }
     }
 
@@ -256,8 +275,7 @@ public static class Preferences
         }
         catch (Exception e)
         {
-            LastSaveFailed = true;
-            Log.Error($"Preferences: could not save '{FilePath}': {e.Message}");
+            Failed(e.Message);
         }
     }
 
@@ -319,7 +337,7 @@ public static class Preferences
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir ?? ".", $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir ?? ".", TemporaryPrefix(path) + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -333,6 +351,42 @@ public static class Preferences
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>Temporary files are ".name." + 32 hex digits + ".tmp" beside the file; nothing else has that name.</summary>
+    private static string TemporaryPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    /// <summary>Whether a file name is one of this store's temporary files for <paramref name="path"/>.</summary>
+    internal static bool IsTemporaryFileOf(string path, string fileName)
+    {
+        var prefix = TemporaryPrefix(path);
+        if (fileName.Length != prefix.Length + 32 + TemporarySuffix.Length) return false;
+        if (!fileName.StartsWith(prefix, StringComparison.Ordinal) || !fileName.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return false;
+        foreach (var c in fileName.AsSpan(prefix.Length, 32))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>A save killed between writing and renaming leaves its temporary file; the next start removes it.</summary>
+    private static void RemoveLeftoverTemporaryFiles(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, TemporaryPrefix(path) + "*" + TemporarySuffix))
+            {
+                if (!IsTemporaryFileOf(path, Path.GetFileName(file)) || FileKind.Of(file) != FileKind.Type.Regular) continue;
+                TryDelete(file);
+                Log.Info($"Preferences: removed '{file}', left by a save that was interrupted");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed is reported by the load and the save that follow.
         }
     }
 
@@ -350,10 +404,20 @@ public static class Preferences
 
     private static void Load(string path)
     {
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Type.Missing) return;
+        if (kind != FileKind.Type.Regular)
+        {
+            // Opening a pipe would wait for a writer, and writing over a directory or a link to nowhere is not ours
+            // to do: leave it, start empty and keep saving off, saying why.
+            saveBlocked = true;
+            blockedReason = $"'{path}' is {FileKind.Describe(kind)}, not a regular file, and is left as it is";
+            Log.Error($"Preferences: {blockedReason}; starting empty");
+            return;
+        }
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -361,6 +425,7 @@ public static class Preferences
             // The file may well be fine; it just cannot be opened now. Writing over it could lose it, so saving
             // stays off for this file until it is bound again.
             saveBlocked = true;
+            blockedReason = $"'{path}' could not be read ({e.Message}) and is left as it is";
             Log.Error($"Preferences: could not read '{path}' ({e.Message}); starting empty and leaving the file untouched");
             return;
         }
@@ -381,7 +446,10 @@ public static class Preferences
     private static Dictionary<string, object> Parse(byte[] bytes)
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        // Editors may start a UTF-8 file with a byte-order mark; the JSON reader does not skip it.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
@@ -476,6 +544,7 @@ public static class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             saveBlocked = true;
+            blockedReason = $"'{path}' could not be read nor moved aside and is left as it is";
             Log.Warning($"Preferences: '{path}' could not be read ({reason}) nor moved aside ({e.Message}); starting empty and leaving the file untouched");
         }
     }

@@ -359,6 +359,96 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"values\": {\"Level\": {\"type\": \"int\", \"value\": 7}}}")]);
+        Preferences.UseFile(PrefsPath);
+        Assert.Equal(7, Preferences.GetInt("Level"));
+        Assert.Null(Preferences.LastCorruptFileMovedTo);
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "directory", "a directory" },
+        { "pipe", "a named pipe" },
+        { "dangling link", "a symbolic link to a file that does not exist" },
+    };
+
+    /// <summary>Whatever stands at the path is left alone: never opened (a pipe would block), never replaced.</summary>
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void Something_other_than_a_regular_file_is_refused_clearly_and_left_alone(string kind, string described)
+    {
+        switch (kind)
+        {
+            case "directory": Directory.CreateDirectory(PrefsPath); break;
+            case "pipe": MakePipe(PrefsPath); break;
+            default: File.CreateSymbolicLink(PrefsPath, Path.Combine(dir, "gone.json")); break;
+        }
+
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("Level", 3);
+        host.Run(3f * (float)Preferences.RetryDelay, 0.1f);
+        host.Shutdown();
+
+        Assert.True(Preferences.LastSaveFailed);
+        Assert.True(Preferences.SaveFailureReason?.Contains(described, StringComparison.Ordinal), Preferences.SaveFailureReason);
+        Assert.Contains(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains(described, StringComparison.Ordinal));
+        Assert.Equal(3, Preferences.GetInt("Level"));
+        var entry = new FileInfo(PrefsPath);
+        Assert.Equal(kind == "directory", Directory.Exists(PrefsPath));
+        Assert.Equal(kind == "dangling link", entry.LinkTarget is not null);
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_start_and_nothing_else()
+    {
+        File.WriteAllText(PrefsPath, "{\"values\": {\"Level\": {\"type\": \"int\", \"value\": 4}}}");
+        var ours = Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        string[] others =
+        [
+            Path.Combine(dir, ".preferences.json.backup.tmp"),
+            Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp"),
+            Path.Combine(dir, ".settings.json." + Guid.NewGuid().ToString("N") + ".tmp"),
+            Path.Combine(dir, "preferences.json.tmp"),
+        ];
+        foreach (var f in others.Append(ours)) File.WriteAllText(f, "{\"torn");
+
+        Preferences.UseFile(PrefsPath);
+
+        Assert.False(File.Exists(ours));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Equal(4, Preferences.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_once_however_often_it_is_retried()
+    {
+        var blocker = Path.Combine(dir, "in-the-way");
+        File.WriteAllText(blocker, "x");
+        var path = Path.Combine(blocker, "p.json");
+        Preferences.UseFile(path);
+        for (var i = 0; i < 4; i++)
+        {
+            Preferences.SetInt("v", i);
+            host.Run(RetryWindow, 0.1f);
+        }
+        Preferences.Save();
+
+        Assert.True(Preferences.LastSaveFailed);
+        Assert.NotNull(Preferences.SaveFailureReason);
+        Assert.Single(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_new_host_resets_to_an_empty_memory_store()
     {
         Preferences.UseFile(PrefsPath);
