@@ -22,7 +22,7 @@ public static class GameLauncher
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
 
         var session = GameSession.Start(options);
-        if (session is null) return 1;
+        if (session is null) return ExitCodes.Faults;
         if (options.Headless) return session.RunHeadless();
 
         var desktop = new DesktopOptions
@@ -61,12 +61,12 @@ public static class GameLauncher
         if (!Directory.Exists(dir))
         {
             Console.Error.WriteLine($"error: '{dir}' is not a directory");
-            return 2;
+            return ExitCodes.Usage;
         }
         var faults = LevelFile.CheckDirectory(dir, Rules, out var count);
         foreach (var f in faults) Console.Error.WriteLine(f);
         Console.WriteLine($"{count} level files checked, {faults.Count} with faults");
-        return faults.Count == 0 ? 0 : 1;
+        return faults.Count == 0 ? ExitCodes.Ok : ExitCodes.Faults;
     }
 }
 
@@ -228,20 +228,51 @@ public sealed class GameSession
         return EventSystem.Raycast(point) is { } hit && hit.SceneObject.GetComponent<StartPanel>() is not null;
     }
 
-    /// <summary>Runs without a window at a fixed 60 fps step, as fast as the machine allows.</summary>
+    /// <summary>Frames (of 1/60 s) a headless run waits for the next finished level before it counts as stuck: ten minutes.</summary>
+    public int StallFrames { get; set; } = 60 * 60 * 10;
+
+    /// <summary>
+    /// Runs without a window at a fixed 60 fps step, as fast as the machine allows. Without --frames the run stops
+    /// once the levels asked for are finished, or when no level finishes within <see cref="StallFrames"/> (a screen or
+    /// a level that never ends): then it says so and returns <see cref="ExitCodes.Unfinished"/>.
+    /// </summary>
     public int RunHeadless()
     {
         const float dt = 1f / 60f;
-        var frames = 0;
-        // A safety stop: a run that can never end (no autopilot input) stops after an hour of game time per level.
-        var limit = options.Frames > 0 ? options.Frames : 60 * 60 * 60 * Math.Max(1, options.Levels);
+        long frames = 0;
+        long lastProgressFrame = 0;
+        var lastFinished = 0;
+        // With --frames the count is the limit; without, only an autopilot run with no level count ends by time
+        // (an hour of game time), as it has nothing else to wait for.
+        long limit = options.Frames > 0 ? options.Frames : options.Levels > 0 ? long.MaxValue : 60L * 60 * 60;
+        var stalled = false;
         while (!Host.QuitRequested && frames < limit)
         {
             Host.Step(dt);
             frames++;
+            if (finishedLevels != lastFinished)
+            {
+                lastFinished = finishedLevels;
+                lastProgressFrame = frames;
+            }
+            else if (options.Frames == 0 && frames - lastProgressFrame >= StallFrames)
+            {
+                stalled = true;
+                break;
+            }
         }
         Host.Shutdown();
         Console.WriteLine($"headless run: {frames} frames, {Wins} won, {Losses} lost, level {Preferences.GetInt("Level", 1)}, best score {Preferences.GetInt("BestScore", 0)}");
-        return 0;
+        if (stalled)
+        {
+            Console.Error.WriteLine($"error: no level finished in {StallFrames / 60} seconds of game time (after {finishedLevels} finished); the run is stuck");
+            return ExitCodes.Unfinished;
+        }
+        if (options.Levels > 0 && finishedLevels < options.Levels)
+        {
+            Console.Error.WriteLine($"error: the run ended after {frames} frames with {finishedLevels} of the {options.Levels} levels asked for finished");
+            return ExitCodes.Unfinished;
+        }
+        return ExitCodes.Ok;
     }
 }

@@ -46,6 +46,8 @@ public sealed class GameOptions
           --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
           --help                  show this text
         Keys: drag or arrows/A-D steer, Esc quits, F12 saves a screenshot, M mutes the sound.
+        Exit status: 0 done, 1 faults in the game's files, 2 wrong option, 3 headless run unfinished,
+        4 no display, 5 window failed.
         """;
 
     /// <summary>Parses the arguments; on a wrong option or value returns null and says what is wrong.</summary>
@@ -62,6 +64,13 @@ public sealed class GameOptions
                     throw new OptionException($"{a} needs a value");
                 return args[++i];
             }
+            // A path given as an empty (or blank) text would stand for the working directory by accident.
+            string PathValue(string what)
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new OptionException($"{a} needs {what}, not an empty text");
+                return v;
+            }
             int Count(int min)
             {
                 var v = Value();
@@ -73,13 +82,13 @@ public sealed class GameOptions
             {
                 switch (a)
                 {
-                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--data-dir": o.DataDir = PathValue("a directory"); break;
                     case "--reset-progress": o.ResetProgress = true; break;
                     case "--autoplay": o.Autoplay = true; break;
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = Count(1); break;
                     case "--levels": o.Levels = Count(1); break;
-                    case "--screenshot": o.Screenshot = Value(); break;
+                    case "--screenshot": o.Screenshot = PathValue("a file name"); break;
                     case "--screenshot-frame": o.ScreenshotFrame = Count(1); break;
                     case "--seed":
                         var s = Value();
@@ -101,7 +110,7 @@ public sealed class GameOptions
                     case "--debug": o.Debug = true; break;
                     case "--msaa": o.Antialiasing = true; break;
                     case "--no-msaa": o.Antialiasing = false; break;
-                    case "--check-levels": o.CheckLevels = Value(); break;
+                    case "--check-levels": o.CheckLevels = PathValue("a directory"); break;
                     case "--level": o.Level = Count(1); break;
                     case "--kind":
                         var k = Value();

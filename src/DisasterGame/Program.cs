@@ -9,12 +9,12 @@ public static class Program
         {
             Console.Error.WriteLine($"error: {error}");
             Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
             Console.WriteLine(GameOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
         return GameLauncher.Run(options);
     }

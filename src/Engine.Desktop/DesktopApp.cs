@@ -12,8 +12,9 @@ namespace Engine.Desktop;
 public static class DesktopApp
 {
     public const int ExitOk = 0;
-    public const int ExitNoDisplay = 2;
-    public const int ExitWindowFailed = 3;
+    // Distinct from the statuses programs commonly use for their own faults (1) and for a wrong command line (2).
+    public const int ExitNoDisplay = 4;
+    public const int ExitWindowFailed = 5;
 
     private static SceneRenderer? renderer;
 

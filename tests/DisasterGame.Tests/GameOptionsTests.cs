@@ -27,6 +27,9 @@ public class GameOptionsTests
     [InlineData(new[] { "--headless" }, "would never end")]
     [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--data-dir", "--autoplay" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a directory, not an empty text")]
+    [InlineData(new[] { "--check-levels", " " }, "--check-levels needs a directory, not an empty text")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file name, not an empty text")]
     [InlineData(new[] { "--level", "0" }, "--level needs a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--kind", "flood" }, "--kind needs one of tsunami, volcano, tornado, lightning, not 'flood'")]
     [InlineData(new[] { "--kind", "1" }, "--kind needs one of")]
@@ -34,5 +37,67 @@ public class GameOptionsTests
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+}
+
+public sealed class ExitCodeTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("disaster-exit").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Shipped => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    public static TheoryData<string[], int> Runs => new()
+    {
+        { ["--bogus"], ExitCodes.Usage },
+        { ["--data-dir", ""], ExitCodes.Usage },
+        { ["--help"], ExitCodes.Ok },
+        { ["--check-levels", Shipped], ExitCodes.Ok },
+        { ["--check-levels", Path.Combine(Shipped, "level01.json")], ExitCodes.Usage },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void EachEndingHasItsOwnStatus(string[] args, int expected) => Assert.Equal(expected, Program.Main(args));
+
+    [Fact]
+    public void ALevelCheckWithFaultsEndsWithTheFaultStatus()
+    {
+        File.WriteAllText(Path.Combine(dir, "bad.json"), "[]");
+        Assert.Equal(ExitCodes.Faults, Program.Main(["--check-levels", dir]));
+    }
+
+    [Fact]
+    public void TheExitStatusesAreDistinct()
+    {
+        int[] all = [ExitCodes.Ok, ExitCodes.Faults, ExitCodes.Usage, ExitCodes.Unfinished, ExitCodes.NoDisplay, ExitCodes.WindowFailed];
+        Assert.Equal(all.Length, all.Distinct().Count());
+    }
+
+    /// <summary>
+    /// Without the pilot nothing presses start, so the levels asked for never finish: the run must say so and fail,
+    /// however many levels were asked for (a count that once overflowed the time limit into no frames at all).
+    /// </summary>
+    [Theory]
+    [InlineData("1")]
+    [InlineData("10000")]
+    public void AHeadlessRunThatCannotFinishItsLevelsStopsAndFails(string levels)
+    {
+        var options = GameOptions.Parse(["--headless", "--levels", levels, "--data-dir", dir], out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        session!.StallFrames = 300;
+        Assert.Equal(ExitCodes.Unfinished, session.RunHeadless());
     }
 }
