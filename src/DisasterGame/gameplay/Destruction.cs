@@ -48,6 +48,16 @@ public sealed class DestroyOnCollision : Behaviour
         OnFracture();
     }
 
+    /// <summary>Breaks the object as a hit by the body at the point would (whatever the hit's strength).</summary>
+    public void Break(Vector3 point, Rigidbody? by)
+    {
+        _impactBody = by;
+        _impactMass = by?.Mass ?? 1f;
+        _impactVelocity = kinematicImpactVelocity;
+        _impactPoint = point;
+        OnFracture();
+    }
+
     /// <summary>The hit's kinetic energy as a vector along the impact velocity: v × ½ m |v|.</summary>
     public static Vector3 ImpactMeasure(Vector3 velocity, float mass) => velocity * 0.5f * mass * velocity.Length();
 

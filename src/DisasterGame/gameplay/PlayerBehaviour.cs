@@ -346,6 +346,8 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
     /// <summary>One finish segment crossed: pays k × reward for the k-th crossing, and stops when the count is spent.</summary>
     public void FinishPartCrossed()
     {
+        // Only a disaster that beat the boss runs over the finish line; nothing else counts a crossing.
+        if (playerState is not (PlayerState.GameOverWin or PlayerState.Finish)) return;
         var cfg = config ?? new GameConfig();
         finishDegrees -= 1;
         finishPartsCrossed += 1;

@@ -166,6 +166,9 @@ public static class LevelFile
             throw new LevelFileException(file, "boss.at", $"the boss at {Num(level.Boss.At)} and the finish line ({Num(finishLength)} long) do not fit on a path {Num(length)} long");
         if (level.Boss.Level <= rules.LevelsForOneFinishDegree)
             throw new LevelFileException(file, "boss.level", $"{level.Boss.Level} must be above the levels of one finish degree ({rules.LevelsForOneFinishDegree}), so every won run crosses a segment");
+        var (reach, blocked) = BossReach(level);
+        if (reach > blocked)
+            throw new LevelFileException(file, "boss.at", $"the road runs across at the boss: a disaster can steer {Num(reach)} from the centre there and pass beside the boss, which holds {Num(blocked)} each side");
         var reachable = BestReachableLevel(level, rules);
         if (reachable < level.Boss.Level)
             throw new LevelFileException(file, "boss.level", $"{level.Boss.Level} cannot be beaten: eating every beatable pickup on the way reaches only level {reachable}");
@@ -181,6 +184,32 @@ public static class LevelFile
             l = Math.Min(rules.MaxLevel, l + (int)MathF.Ceiling(c.Level / 10f));
         }
         return l;
+    }
+
+    /// <summary>
+    /// How far from the road's centre, across the road, the smallest disaster's body reaches at the boss, and how
+    /// far the boss holds the road each side. Steering moves the disaster along the level's x axis within half the
+    /// corridor of the centre, so where the road runs at a slant the disaster gets further across it than half
+    /// the corridor; measured on the steepest path segment within a few units of the boss.
+    /// </summary>
+    public static (float Reach, float Blocked) BossReach(LevelData level)
+    {
+        var worstCos = 1f;
+        var s = 0f;
+        for (var i = 1; i < level.Path.Count; i++)
+        {
+            var a = level.Path[i - 1];
+            var b = level.Path[i];
+            var segment = Vector3.Distance(a, b);
+            if (s + segment >= level.Boss.At - 3f && s <= level.Boss.At + 3f)
+            {
+                var flat = new Vector2(b.X - a.X, b.Z - a.Z);
+                if (flat.Length() > 1e-6f) worstCos = MathF.Min(worstCos, MathF.Abs(flat.Y) / flat.Length());
+            }
+            s += segment;
+        }
+        var reach = worstCos < 1e-3f ? float.PositiveInfinity : level.PathWidth * 0.5f / worstCos - DisasterTemplates.BodyRadius;
+        return (reach, Scenes.LevelSceneBuilder.BossBlockWidth(level.PathWidth) * 0.5f);
     }
 
     public static float PathLength(IReadOnlyList<Vector3> nodes)

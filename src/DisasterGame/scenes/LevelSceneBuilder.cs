@@ -16,6 +16,9 @@ public static class LevelSceneBuilder
     public const float FinishGap = 12f;
     public const float RoadMargin = 1.3f;
 
+    /// <summary>How far across the boss holds the road: the road as drawn, for every kind and look of boss.</summary>
+    public static float BossBlockWidth(float pathWidth) => pathWidth + RoadMargin * 2f;
+
     public static void Build(LevelData data, int levelNumber)
     {
         var theme = Themes.Get(data.Theme);
@@ -82,6 +85,15 @@ public static class LevelSceneBuilder
         setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind =>
             new PickUpTypes(kind, PickupTemplates.Pickup(Models.ObjectName(kind, PickupSize.Huge), data.Boss.Level, PickUpActionType.Boss, 3,
                 extraScale: 1.6f)))];
+
+        // A sibling of the slot, which holds nothing but the boss of the current kind.
+        var gateObj = new SceneObject("Boss Gate", parent);
+        gateObj.Transform.SetPositionAndRotation(pos, rot);
+        var gateTrigger = gateObj.AddComponent<BoxCollider>();
+        gateTrigger.IsTrigger = true;
+        gateTrigger.Center = new Vector3(0f, 2f, 0f);
+        gateTrigger.Size = new Vector3(BossBlockWidth(data.PathWidth), 4f, 1.2f);
+        gateObj.AddComponent<BossGate>().boss = slot.Transform;
     }
 
     private static void BuildRoad(Transform parent, Spline spline, float width, Theme theme)

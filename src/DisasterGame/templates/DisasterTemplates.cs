@@ -11,6 +11,9 @@ public static class DisasterTemplates
     public const float MoveSpeed = 7f;
     public const float AddScalePerLevel = 0.012f;
 
+    /// <summary>Radius of the disaster's collider at level 0; it grows with the disaster's scale.</summary>
+    public const float BodyRadius = 0.8f;
+
     public static Template Create(DisasterType kind) => new(kind.ToString(), root =>
     {
         root.Tag = PickupTemplates.PlayerTag;
@@ -27,7 +30,7 @@ public static class DisasterTemplates
         body.Mass = 5f;
         var collider = root.AddComponent<SphereCollider>();
         collider.Center = new Vector3(0f, 0.8f, 0f);
-        collider.Radius = 0.8f;
+        collider.Radius = BodyRadius;
 
         var visual = Group(root.Transform, "Body");
         var particles = Group(root.Transform, "Particles").AddComponent<ParticleSystem>();

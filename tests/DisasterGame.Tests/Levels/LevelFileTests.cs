@@ -94,6 +94,7 @@ public class LevelFileTests
         { "{ \"name\": ", "line", "not valid JSON" },
         { Level(Ladder()).Replace("\"theme\": \"Meadow\",", ""), "theme", "is missing" },
         { Level(Ladder(), boss: 150), "boss.level", "cannot be beaten" },
+        { Level(Ladder()).Replace("[0,0,120]", "[104,0,120]"), "boss.at", "pass beside the boss" },
         { Level(Ladder() + ",{\"at\": 10, \"offset\": 7, \"level\": 1}"), "containers[", "outside the corridor" },
         { Level(Ladder(), segments: ""), "finish.segments", "at least one segment" },
         { Level(Ladder(), boss: 20), "boss.level", "above the levels of one finish degree" },
