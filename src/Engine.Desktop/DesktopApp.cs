@@ -68,6 +68,8 @@ public static class DesktopApp
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window library cannot survive a display that goes away while it opens the window (see the hold).
+        X11DisplayHold.Ensure();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(160, 240);
