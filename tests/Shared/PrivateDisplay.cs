@@ -49,30 +49,26 @@ internal static class PrivateDisplay
         {
             var n = 200 + (Environment.ProcessId + attempt * 7) % 700;
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var info = new ProcessStartInfo(xvfb)
+            // The server runs under a small shell that ends it when its input closes, and the test process holds
+            // that input: however this process ends (even killed), the server goes with it.
+            var info = new ProcessStartInfo("sh")
             {
                 UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
+                RedirectStandardInput = true,
             };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("\"$0\" \"$@\" >/dev/null 2>&1 & x=$!; trap 'kill -TERM $x 2>/dev/null' EXIT; cat >/dev/null");
+            info.ArgumentList.Add(xvfb);
             foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
                 info.ArgumentList.Add(a);
             var p = Process.Start(info);
             if (p is null) continue;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
             var socket = $"/tmp/.X11-unix/X{n}";
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
             if (p.HasExited || !File.Exists(socket))
             {
-                try
-                {
-                    if (!p.HasExited) p.Kill();
-                }
-                catch (InvalidOperationException) { }
+                Stop(p);
                 continue;
             }
             server = p;
@@ -82,18 +78,16 @@ internal static class PrivateDisplay
         return null;
     }
 
-    /// <summary>Asks the server to end (so it removes its socket and lock files), and kills it if it does not.</summary>
+    /// <summary>Closes the shell's input, which ends the server (it removes its socket and lock files).</summary>
     private static void Stop(Process p)
     {
         try
         {
-            if (p.HasExited) return;
-            using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
-                kill?.WaitForExit(2000);
-            if (!p.WaitForExit(2000)) p.Kill();
+            p.StandardInput.Close();
+            if (!p.WaitForExit(3000)) p.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException) { }
-        catch (System.ComponentModel.Win32Exception) { }
+        catch (IOException) { }
     }
 
     private static string? FindOnPath(string name)
