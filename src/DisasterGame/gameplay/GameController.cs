@@ -60,8 +60,7 @@ public sealed class GameController : SceneSingleton<GameController>
     protected override void OnEnable()
     {
         Load();
-        var manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
+        var manager = LevelManager.Required;
         manager.OnLevelInit += OnLevelInit;
         manager.OnLevelWin += OnLevelWin;
     }

@@ -143,11 +143,11 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
     {
         if (subscribed) return;
         OnFinishPartCrossed.Subscribe(FinishPartCrossed);
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive()) manager.OnLevelStateChanged += OnLevelStateChanged;
+        var manager = LevelManager.Required;
+        manager.OnLevelStateChanged += OnLevelStateChanged;
         subscribed = true;
         // One that appears while a level is running missed the change to playing: it steers from now on.
-        if (manager.IsAlive() && manager.LevelState == LevelManager.LevelStateType.Playing) UIEventsBroadcast.RegisterReceiver(this);
+        if (manager.LevelState == LevelManager.LevelStateType.Playing) UIEventsBroadcast.RegisterReceiver(this);
     }
 
     private void OnLevelStateChanged(LevelManager.LevelStateType state)
@@ -369,8 +369,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
 
     private void WinLevel()
     {
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive()) manager.WinLevel();
+        LevelManager.Required.WinLevel();
     }
 
     private void GameOver()
@@ -378,7 +377,6 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         var effect = GetComponent<ILoseEffect>();
         if (effect is not null) effect.OnGameOver();
         else Log.Warning($"{SceneObject.Name} has no lose effect");
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive()) manager.LoseLevel();
+        LevelManager.Required.LoseLevel();
     }
 }

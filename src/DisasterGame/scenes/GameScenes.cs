@@ -171,7 +171,7 @@ public static class GameScenes
         surface.SceneObject.AddComponent<InputPanel>();
         surface.SceneObject.AddComponent<StartPanel>();
         surface.SceneObject.AddComponent<UIEventsBroadcast>();
-        GameUi.Build(canvasObj, content, refs);
+        var selectorWidgets = GameUi.Build(canvasObj, content, refs);
         SaveFailureNotice.Build(canvasObj.Transform);
         // Reward coins fly to the score counter.
         services.AddComponent<RewardTarget>().target = refs.ScoreTarget;
@@ -179,7 +179,7 @@ public static class GameScenes
         var controller = services.AddComponent<GameController>();
         controller.disasters = content.Catalogue;
         controller.config = content.Config;
-        GameUi.WireController(controller);
+        GameUi.WireController(controller, selectorWidgets);
 
         if (autopilot)
         {

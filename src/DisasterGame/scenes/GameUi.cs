@@ -17,15 +17,13 @@ public static class GameUi
     private static readonly Color Gold = Shapes.Hex("#FFCA28");
     private static readonly Color Panel = new(0.07f, 0.09f, 0.14f, 0.88f);
 
-    private static SceneObject? selector;
-    private static SceneObject? meter;
-    private static Image? selectorIcon;
-    private static Image? meterBack;
-    private static Image? meterFill;
-    private static Button? leftArrow;
-    private static Button? rightArrow;
+    /// <summary>The ready screen's disaster selector and unlock meter, which the catalogue controller drives.</summary>
+    public sealed record SelectorWidgets(
+        SceneObject Selector, Image SelectorIcon, Button LeftArrow, Button RightArrow,
+        SceneObject Meter, Image MeterBack, Image MeterFill);
 
-    public static void Build(SceneObject canvasObj, GameContent content, GameScenes.MainRefs refs)
+    /// <summary>Builds the screens under the canvas; returns the widgets <see cref="WireController"/> connects.</summary>
+    public static SelectorWidgets Build(SceneObject canvasObj, GameContent content, GameScenes.MainRefs refs)
     {
         var root = canvasObj.Transform;
         var ready = Group(root, "Ready");
@@ -49,16 +47,16 @@ public static class GameUi
         Text(ready.Transform, "Hint", "drag left and right to steer", 44f, AnchorPreset.Bottom, new Vector2(0f, 170f), new Vector2(1000f, 70f),
             new Color(1f, 1f, 1f, 0.85f));
 
-        selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 450f), new Vector2(700f, 200f));
-        selectorIcon = Image<Image>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(180f, 180f), Color.White);
-        leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
-        rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
+        var selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 450f), new Vector2(700f, 200f));
+        var selectorIcon = Image<Image>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(180f, 180f), Color.White);
+        var leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
+        var rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
 
-        meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-150f, -560f), new Vector2(220f, 260f));
+        var meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-150f, -560f), new Vector2(220f, 260f));
         Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(200f, 200f), new Color(0f, 0f, 0f, 0.35f));
         // The next kind's icon, dark behind, filling up in full colour as the meter rises.
-        meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
-        meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), Color.White);
+        var meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        var meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), Color.White);
         meterFill.FillMethod = FillMethod.Vertical;
         meterFill.FillOrigin = FillOrigin.Bottom;
         meterFill.FillAmount = 0f;
@@ -98,6 +96,7 @@ public static class GameUi
         winContinue.OnClick.Subscribe(controller.WinButtonResponse);
         loseContinue.OnClick.Subscribe(controller.WinButtonResponse);
         _ = progress;
+        return new SelectorWidgets(selector, selectorIcon, leftArrow, rightArrow, meter, meterBack, meterFill);
     }
 
     private static SceneObject Group(Transform parent, string name, AnchorPreset preset = AnchorPreset.Stretch, Vector2 pos = default, Vector2 size = default)
@@ -160,14 +159,14 @@ public static class GameUi
         Button(parent, "Continue", text, AnchorPreset.Bottom, new Vector2(0f, 420f), new Vector2(620f, 170f), Shapes.Hex("#43A047"));
 
     /// <summary>Connects the catalogue controller to the selector and meter, and the arrows to it.</summary>
-    public static void WireController(GameController controller)
+    public static void WireController(GameController controller, SelectorWidgets widgets)
     {
-        controller.disasterSelector = selector;
-        controller.progressDisplay = meter;
-        controller.disasterSelectorDisplay = selectorIcon;
-        controller.progressDisplayBack = meterBack;
-        controller.progressDisplayFill = meterFill;
-        leftArrow?.OnClick.Subscribe(() => controller.OnClickArrow(-1));
-        rightArrow?.OnClick.Subscribe(() => controller.OnClickArrow(1));
+        controller.disasterSelector = widgets.Selector;
+        controller.progressDisplay = widgets.Meter;
+        controller.disasterSelectorDisplay = widgets.SelectorIcon;
+        controller.progressDisplayBack = widgets.MeterBack;
+        controller.progressDisplayFill = widgets.MeterFill;
+        widgets.LeftArrow.OnClick.Subscribe(() => controller.OnClickArrow(-1));
+        widgets.RightArrow.OnClick.Subscribe(() => controller.OnClickArrow(1));
     }
 }

@@ -225,7 +225,6 @@ public static class Input
         ScreenHeight = 1920;
         Dpi = DefaultDpi;
         AnalogX = 0f;
-        InputFeed.Pending.Clear();
     }
 }
 
@@ -241,6 +240,8 @@ public static class InputFeed
     internal readonly record struct Event(EventKind Kind, Key Key, bool Down, float Value, int Button, Vector2 Position);
 
     internal static readonly List<Event> Pending = [];
+
+    static InputFeed() => EngineRuntime.RegisterReset(Pending.Clear);
 
     /// <summary>Number of events waiting for the next frame.</summary>
     public static int PendingCount => Pending.Count;

@@ -60,6 +60,21 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
         }
     }
 
+    /// <summary>
+    /// The service of type T for a caller that cannot work without it: a missing or destroyed service is a wiring
+    /// fault, so this fails loudly, naming the type, instead of letting the caller skip its work.
+    /// </summary>
+    public static T Required
+    {
+        get
+        {
+            var service = Instance;
+            if (service.IsAlive()) return service;
+            var why = IsShuttingDown ? "was destroyed" : "is not in the loaded scenes";
+            throw new InvalidOperationException($"the {typeof(T).Name} service is required here but {why}");
+        }
+    }
+
     /// <summary>Whether the application quit or a component of this type was destroyed.</summary>
     public static bool IsShuttingDown => shuttingDown;
 

@@ -27,6 +27,23 @@ public sealed class TuningExample : GameSettingsWrapper
 public class SingletonTests
 {
     [Fact]
+    public void ARequiredServiceIsReturnedWhenPresentAndFailsLoudlyNamingItWhenMissingOrDestroyed()
+    {
+        var host = new GameHost();
+        var missing = Assert.Throws<InvalidOperationException>(() => ServiceA.Required);
+        Assert.Contains("ServiceA", missing.Message);
+        Assert.Contains("not in the loaded scenes", missing.Message);
+
+        var service = new SceneObject("a").AddComponent<ServiceA>();
+        host.Step(0.02f);
+        Assert.Same(service, ServiceA.Required);
+
+        EngineObject.Destroy(service.SceneObject);
+        host.Step(0.02f);
+        Assert.Contains("was destroyed", Assert.Throws<InvalidOperationException>(() => ServiceA.Required).Message);
+    }
+
+    [Fact]
     public void TheFirstCreatedIsTheInstanceAndADuplicateStaysAliveUnregistered()
     {
         var host = new GameHost();
