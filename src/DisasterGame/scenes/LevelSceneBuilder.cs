@@ -1,5 +1,6 @@
 using System.Numerics;
 using DisasterGame.Gameplay;
+using DisasterGame.Generation;
 using DisasterGame.Levels;
 using DisasterGame.Templates;
 using Engine;
@@ -9,7 +10,8 @@ namespace DisasterGame.Scenes;
 
 /// <summary>
 /// Builds the objects of one level scene from its level data: the path and the road along it, the ground, the
-/// pickup containers with their per-kind sets, obstacles, the boss, the finish line and the scenery.
+/// pickup containers with their per-kind sets, obstacles, the boss, the finish line, the landmarks a level file
+/// names and the generated roadside.
 /// </summary>
 public static class LevelSceneBuilder
 {
@@ -45,6 +47,7 @@ public static class LevelSceneBuilder
         BuildRoad(root.Transform, spline, data.PathWidth, theme);
         BuildFinish(root.Transform, spline, data);
         BuildScenery(root.Transform, spline, data, theme);
+        RoadsideScenery.Build(root.Transform, spline, data.PathWidth, theme);
 
         var level = root.AddComponent<LevelBehaviour>();
         level.splinePath = spline;
@@ -164,6 +167,7 @@ public static class LevelSceneBuilder
         controller.segments = [.. segments];
     }
 
+    /// <summary>The scenery a level file names itself (landmarks); the rest of the roadside is generated.</summary>
     private static void BuildScenery(Transform parent, Spline spline, LevelData data, Theme theme)
     {
         var scenery = new SceneObject("Scenery", parent);

@@ -39,16 +39,26 @@ public class DefaultGenerator : Generator<DefaultGenerator, DefaultCollector, De
 
     private Transform TemporaryEndPoint => _temporaryEndPoint ??= new SceneObject("[End Point] " + SceneObject.Name).Transform;
 
+    private Transform? createdRoot;
+
     protected override void Awake()
     {
         _root ??= CreateRoot();
         _temporaryEndPoint = new SceneObject("[End Point] " + SceneObject.Name).Transform;
     }
 
+    /// <summary>The root and end point this generator made itself go with it (with the pieces under that root); an authored root stays.</summary>
+    protected override void OnDestroy()
+    {
+        if (createdRoot is not null) Destroy(createdRoot.SceneObject);
+        if (_temporaryEndPoint is not null) Destroy(_temporaryEndPoint.SceneObject);
+    }
+
     private Transform CreateRoot()
     {
         var root = new SceneObject("[Root] " + SceneObject.Name).Transform;
         root.Position = Transform.Position;
+        createdRoot = root;
         return root;
     }
 
@@ -91,7 +101,10 @@ public class DefaultGenerator : Generator<DefaultGenerator, DefaultCollector, De
         base.Initialize();
     }
 
-    /// <summary>Puts a new piece's beginning on the previous piece's ending (or on the generator for the first piece).</summary>
+    /// <summary>
+    /// Puts a new piece's beginning on the previous piece's ending (or on the generator for the first piece). It only
+    /// translates; positioners that lay pieces along a curve derive from it.
+    /// </summary>
     public class DefaultPositioner : IPositioner<DefaultPositioner.Data, DefaultGenerator>
     {
         public readonly record struct Data(DefaultGenerator Generator, SceneObject PlacedObject, DoublePointInterval? PreviousGeneratedEntity);
@@ -100,7 +113,7 @@ public class DefaultGenerator : Generator<DefaultGenerator, DefaultCollector, De
         {
         }
 
-        public Vector3 Place(Data data)
+        public virtual Vector3 Place(Data data)
         {
             var generator = data.Generator;
             var placed = data.PlacedObject;

@@ -40,7 +40,8 @@ public sealed class LevelBuildTests
         host.Step(1f / 60f);
 
         var roots = scene.GetRootObjects();
-        var level = Assert.Single(roots, r => r.IsAlive());
+        // Besides the level itself, the roadside generator keeps its end-point marker at the top of the scene.
+        var level = Assert.Single(roots, r => r.IsAlive() && !r.Name.StartsWith("[End Point]", StringComparison.Ordinal));
         Assert.NotNull(level.GetComponent<DisasterGame.Gameplay.LevelBehaviour>());
         var errors = Log.History.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Contains(errors, m => m.StartsWith("level left out: broken.json: cannot be built", StringComparison.Ordinal) && m.Contains("castle", StringComparison.Ordinal));

@@ -128,4 +128,32 @@ public class IntervalTests
         rig.Manager.Generate(2);
         Assert.Equal([2f, 8f], rig.Zs());
     }
+
+    [Fact]
+    public void ADestroyedGeneratorTakesTheRootAndEndPointItMadeWithItButNotAnAuthoredRoot()
+    {
+        var host = new GameHost();
+        var made = GenerationKit.Manager(default, GenerationKit.Piece("P"));
+        made.Manager.Generate(2);
+        var madeRoot = made.Generator.Root;
+        var madePieces = made.Collector.Collection.ToArray();
+
+        var authoredRoot = new SceneObject("authored root").Transform;
+        var authored = new Template("authored", root =>
+        {
+            var generator = root.AddComponent<DefaultGenerator>();
+            generator._root = authoredRoot;
+            generator.collector = root.AddComponent<DefaultCollector>();
+        }).Instantiate();
+        var authoredPiece = authored.GetComponent<DefaultGenerator>()!.Generate(GenerationKit.Piece("Q"), 1)!;
+
+        EngineObject.Destroy(made.Root);
+        EngineObject.Destroy(authored);
+        host.Step(GenerationKit.Frame);
+        Assert.False(madeRoot.SceneObject.Alive);
+        Assert.All(madePieces, p => Assert.False(p.Alive));
+        Assert.True(authoredRoot.SceneObject.Alive);
+        Assert.True(authoredPiece.Alive);
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootObjects(), r => r.Alive && r.Name.StartsWith("[End Point]", StringComparison.Ordinal));
+    }
 }
