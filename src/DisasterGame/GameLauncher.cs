@@ -183,6 +183,7 @@ public sealed class GameSession
                 return false;
             }
             GameController.DisasterSelected = (int)kind;
+            Preferences.SetInt(GameController.SelectedKey, (int)kind);
         }
         return true;
     }

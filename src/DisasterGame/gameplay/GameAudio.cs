@@ -74,6 +74,8 @@ public sealed class GameAudio : Behaviour
         if (!Input.GetKeyDown(Key.M)) return;
         Audio.Muted = !Audio.Muted;
         Preferences.SetInt(MutedKey, Audio.Muted ? 1 : 0);
+        // Written at once, like progress: a crash right after the key press keeps the choice.
+        Preferences.Save();
         Log.Info(Audio.Muted ? "sound muted" : "sound on");
     }
 

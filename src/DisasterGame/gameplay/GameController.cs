@@ -13,6 +13,9 @@ public sealed class GameController : SceneSingleton<GameController>
     public const string ProgressKey = "DistarerTypeProgress";
     public const string MeterKey = "ProgressToNextDisaster";
 
+    /// <summary>The catalogue row the player chose last, so a restart brings back the same kind.</summary>
+    public const string SelectedKey = "SelectedDisaster";
+
     public delegate void DisasterSelection(int direction);
 
     /// <summary>One row of the catalogue.</summary>
@@ -80,6 +83,8 @@ public sealed class GameController : SceneSingleton<GameController>
         var manager = LevelManager.Instance;
         if (manager.IsAlive() && manager.LevelState != LevelManager.LevelStateType.NotPlaying) return;
         OnArrowClicked?.Invoke(direction);
+        Preferences.SetInt(SelectedKey, DisasterSelected);
+        Preferences.Save();
         if (disasterSelectorDisplay is not null && disasters.Length > 0)
             disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;
     }
@@ -97,6 +102,8 @@ public sealed class GameController : SceneSingleton<GameController>
         // empty to full.
         disasterTypeProgress = Preferences.GetInt(ProgressKey, 0, 0, Math.Max(0, disasters.Length - 1));
         progressToNextDisaster = Preferences.GetFloat(MeterKey, 0f, 0f, 1f);
+        // The kind chosen last, among those unlocked now.
+        DisasterSelected = Preferences.GetInt(SelectedKey, DisasterSelected, 0, SelectableCount - 1);
     }
 
     private void Save()

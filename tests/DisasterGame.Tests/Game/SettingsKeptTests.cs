@@ -1,0 +1,66 @@
+using DisasterGame.Gameplay;
+using DisasterGame.Scenes;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>The real game, headless: what a player changes on the ready screen outlives a crash.</summary>
+public sealed class SettingsKeptTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-settings").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A session on the ready screen of level 1, with a second kind unlocked and the pilot switched off.</summary>
+    private GameSession Ready()
+    {
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!)!;
+        Assert.NotNull(session);
+        Preferences.SetInt(GameController.ProgressKey, 1);
+        Assert.True(session.Host.RunUntil(() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
+        GameScenes.Refs.Autopilot!.Enabled = false;
+        session.Host.Run(0.6f);
+        return session;
+    }
+
+    private static void Tap(GameSession session, System.Numerics.Vector2 at)
+    {
+        InputFeed.PointerDown(at);
+        session.Host.Step(1f / 60f);
+        InputFeed.PointerUp(at);
+        session.Host.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void TheChosenKindAndTheMuteSwitchSurviveACrash()
+    {
+        var first = Ready();
+        var arrow = EngineObject.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Right");
+        Tap(first, arrow.SceneObject.GetComponent<Graphic>()!.ScreenRect.Center);
+        InputFeed.SetKey(Key.M, true);
+        first.Host.Step(1f / 60f);
+        InputFeed.SetKey(Key.M, false);
+        first.Host.Step(1f / 60f);
+        Assert.True(Audio.Muted);
+        Assert.Equal(DisasterType.Volcano, EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.DisasterType);
+        // No shutdown: the next start reads only what already reached the file.
+
+        var second = Ready();
+        Assert.True(Audio.Muted, "the mute switch was lost");
+        Assert.Equal(DisasterType.Volcano, EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.DisasterType);
+        Assert.Equal(LevelManager.LevelStateType.NotPlaying, LevelManager.Instance!.LevelState);
+        second.Host.Shutdown();
+    }
+}
