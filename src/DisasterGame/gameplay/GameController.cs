@@ -115,6 +115,9 @@ public sealed class GameController : SceneSingleton<GameController>
 
     private void OnLevelInit()
     {
+        // Continued before the meter finished filling: the win's share (and an unlock it earns) counts now, so
+        // this ready screen already offers the new kind.
+        if (fill is { IsComplete: false, IsKilled: false }) fill.Complete();
         if (disasterSelectorDisplay is not null && disasters.Length > 0)
             disasterSelectorDisplay.Sprite = disasters[Math.Clamp(DisasterSelected, 0, disasters.Length - 1)].disasterIcon;
         disasterSelector?.SetActive(disasterTypeProgress > 0);

@@ -63,4 +63,25 @@ public sealed class SettingsKeptTests : IDisposable
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, LevelManager.Instance!.LevelState);
         second.Host.Shutdown();
     }
+
+    [Fact]
+    public void AnUnlockEarnedByAWinShowsOnTheNextReadyScreenEvenWhenContinuedAtOnce()
+    {
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"),
+            """{"version": 1, "values": {"ProgressToNextDisaster": {"type": "float", "value": 0.7}}}""");
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
+        var session = GameSession.Start(options!)!;
+        Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 120));
+        // Continue well within the meter's two-second fill.
+        session.Host.Run(0.3f);
+        GameScenes.Refs.WinContinue!.OnClick.Invoke();
+        Assert.Equal(1, session.FinishedLevels);
+        Assert.Equal(LevelManager.LevelStateType.NotPlaying, LevelManager.Instance!.LevelState);
+
+        Assert.Equal(1, GameController.DisasterTypeProgress);
+        var selector = EngineObject.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "Right");
+        Assert.True(selector.SceneObject.ActiveInHierarchy, "the selector is hidden on the ready screen after the unlocking win");
+        session.Host.Shutdown();
+        Assert.Equal(1, Preferences.GetInt(GameController.ProgressKey, 0));
+    }
 }
