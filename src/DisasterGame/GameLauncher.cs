@@ -34,6 +34,8 @@ public static class GameLauncher
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame > 0 ? options.ScreenshotFrame : 0,
             Antialiasing = options.Antialiasing,
+            // Esc pauses a running level; the game quits on it elsewhere itself.
+            QuitOnEscape = false,
         };
         RaylibAudio? audio = null;
         // The window library also answers F12 with a capture of its own, written to the working directory; the game

@@ -45,7 +45,8 @@ public sealed class GameOptions
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
           --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
           --help                  show this text
-        Keys: drag or arrows/A-D steer, Esc quits, F12 saves a screenshot, M mutes the sound.
+        Keys: drag or arrows/A-D steer; Space/Enter start and press the result's button; arrows switch unlocked kinds
+        on the ready screen; Esc or P pause (Esc on the ready screen quits); F12 saves a screenshot; M mutes the sound.
         Exit status: 0 done, 1 faults in the game's files, 2 wrong option, 3 headless run unfinished,
         4 no display, 5 window failed.
         """;

@@ -119,7 +119,9 @@ public static class DesktopApp
             while (true)
             {
                 if (Raylib.WindowShouldClose() || host.QuitRequested) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                if (options.QuitOnEscape && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                Application.HasFocus = Raylib.IsWindowFocused();
+                Application.IsVisible = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
 
                 var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
                 if (fps != appliedFps)

@@ -14,6 +14,9 @@ public sealed class DesktopOptions
     /// four samples a pixel cost more than the whole rest of the frame).</summary>
     public bool? Antialiasing { get; set; }
 
+    /// <summary>Whether Esc closes the window (false: the game reads the key and decides, for example to pause).</summary>
+    public bool QuitOnEscape { get; set; } = true;
+
     /// <summary>Exit by itself after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 

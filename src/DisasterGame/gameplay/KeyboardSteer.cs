@@ -1,4 +1,5 @@
 using Engine;
+using Hypercasual.Core;
 
 namespace DisasterGame.Gameplay;
 
@@ -30,5 +31,41 @@ public sealed class KeyboardSteer : Behaviour
         var axis = Axis;
         if (axis == 0f) return;
         UIEventsBroadcast.Steer(axis * ScreenWidthsPerSecond * Time.DeltaTime);
+    }
+}
+
+/// <summary>
+/// Keyboard-only play: on the ready screen Space or Enter starts the level and the arrow keys switch between the
+/// unlocked disaster kinds; on a result screen Space or Enter presses its button once that takes presses.
+/// </summary>
+public sealed class KeyboardPlay : Behaviour
+{
+    /// <summary>The buttons of the result screens, the one showing first.</summary>
+    public Func<IEnumerable<Button?>>? ResultButtons;
+
+    protected override void Update()
+    {
+        var manager = LevelManager.Instance;
+        if (!manager.IsAlive()) return;
+        var confirm = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter);
+        switch (manager.LevelState)
+        {
+            case LevelManager.LevelStateType.NotPlaying:
+                if (confirm)
+                {
+                    manager.StartLevel();
+                    break;
+                }
+                var step = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
+                var controller = GameController.Instance;
+                if (step != 0 && controller.IsAlive() && controller.SelectableCount > 1) controller.OnClickArrow(step);
+                break;
+            case LevelManager.LevelStateType.Won:
+            case LevelManager.LevelStateType.Lost:
+                if (!confirm || ResultButtons is null) break;
+                foreach (var button in ResultButtons())
+                    if (button is not null && button.Press()) break;
+                break;
+        }
     }
 }

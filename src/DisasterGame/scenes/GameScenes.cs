@@ -26,6 +26,9 @@ public static class GameScenes
         public Button? LoseContinue;
         public Autopilot? Autopilot;
         public RectLayout? ScoreTarget;
+        public PauseController? Pause;
+        public Button? Resume;
+        public Button? Quit;
     }
 
     static GameScenes() => EngineRuntime.RegisterReset(() => Refs = new MainRefs());
@@ -144,6 +147,7 @@ public static class GameScenes
         services.AddComponent<PieceStateController>().cleanUpDelay = 0.04f;
         services.AddComponent<GameAudio>();
         services.AddComponent<KeyboardSteer>();
+        services.AddComponent<KeyboardPlay>().ResultButtons = () => [refs.WinContinue, refs.LoseContinue];
         services.AddComponent<DebugConsoleKey>();
         var tags = ThemeController.CreateTagManager();
         var skins = services.AddComponent<SkinsManager>();

@@ -96,6 +96,24 @@ public static class GameUi
         winContinue.OnClick.Subscribe(controller.WinButtonResponse);
         loseContinue.OnClick.Subscribe(controller.WinButtonResponse);
         _ = progress;
+
+        // Paused: over everything else, on a dark backdrop that takes the presses meant for the level.
+        var paused = Group(root, "Paused");
+        var backdrop = Image<Image>(paused.Transform, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.72f), Sprite.Square);
+        backdrop.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        backdrop.RaycastTarget = true;
+        Text(paused.Transform, "Title", "PAUSED", 130f, AnchorPreset.Center, new Vector2(0f, 330f), new Vector2(1000f, 170f), Gold);
+        var resume = Button(paused.Transform, "Resume", "RESUME", AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(620f, 170f), Shapes.Hex("#43A047"));
+        var quit = Button(paused.Transform, "Quit", "QUIT", AnchorPreset.Center, new Vector2(0f, -160f), new Vector2(620f, 170f), Shapes.Hex("#E53935"));
+        Text(paused.Transform, "Keys", "Esc, P, Space or Enter resume · Q quits", 40f, AnchorPreset.Center, new Vector2(0f, -330f), new Vector2(1000f, 60f),
+            new Color(1f, 1f, 1f, 0.8f));
+        var pause = canvasObj.AddComponent<PauseController>();
+        pause.panel = paused.GetComponent<PanelGroup>();
+        resume.OnClick.Subscribe(pause.Resume);
+        quit.OnClick.Subscribe(pause.Quit);
+        refs.Pause = pause;
+        refs.Resume = resume;
+        refs.Quit = quit;
         return new SelectorWidgets(selector, selectorIcon, leftArrow, rightArrow, meter, meterBack, meterFill);
     }
 

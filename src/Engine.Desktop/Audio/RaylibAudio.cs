@@ -46,10 +46,32 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    private readonly List<Sound> held = [];
+
+    public void SetPaused(bool paused)
+    {
+        if (!ready) return;
+        if (paused)
+        {
+            foreach (var s in sounds.Values)
+            {
+                if (!Raylib.IsSoundPlaying(s)) continue;
+                Raylib.PauseSound(s);
+                held.Add(s);
+            }
+        }
+        else
+        {
+            foreach (var s in held) Raylib.ResumeSound(s);
+            held.Clear();
+        }
+    }
+
     public void Dispose()
     {
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         sounds.Clear();
+        held.Clear();
         if (ready) Raylib.CloseAudioDevice();
     }
 }

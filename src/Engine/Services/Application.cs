@@ -14,6 +14,12 @@ public static class Application
     /// <summary>Whether debug-only features (debug buttons, the log console switch) act.</summary>
     public static bool IsDebugBuild { get; set; }
 
+    /// <summary>Whether the window has the keyboard focus (true where there is no window).</summary>
+    public static bool HasFocus { get; set; } = true;
+
+    /// <summary>Whether the window can be seen: not hidden nor minimised (true where there is no window).</summary>
+    public static bool IsVisible { get; set; } = true;
+
     /// <summary>Whether the game is shutting down (set before the quit callbacks run).</summary>
     public static bool IsQuitting { get; internal set; }
 
@@ -51,6 +57,8 @@ public static class Application
     {
         TargetFrameRate = -1;
         IsDebugBuild = false;
+        HasFocus = true;
+        IsVisible = true;
         IsQuitting = false;
         Quitting = null;
     }

@@ -8,6 +8,9 @@ public interface IAudioBackend
 
     /// <summary>Starts the named clip at the volume (0..1) on top of whatever plays already.</summary>
     void Play(string name, float volume);
+
+    /// <summary>Holds every clip that is playing where it is (true), or lets the held ones go on (false).</summary>
+    void SetPaused(bool paused) { }
 }
 
 /// <summary>A registered clip: mono samples made in code.</summary>
@@ -48,6 +51,30 @@ public static class Audio
 
     /// <summary>Silences every play (the request is still recorded).</summary>
     public static bool Muted { get; set; }
+
+    /// <summary>
+    /// Holds the sound while the game is paused: clips playing stop where they are and go on when this is cleared;
+    /// plays asked for meanwhile are recorded but not heard.
+    /// </summary>
+    public static bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            try
+            {
+                backend?.SetPaused(value);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Audio: {(value ? "pausing" : "resuming")} failed: {e.Message}");
+            }
+        }
+    }
+
+    private static bool paused;
 
     /// <summary>Multiplies every play's volume, 0..1.</summary>
     public static float MasterVolume
@@ -119,7 +146,7 @@ public static class Audio
             if (warnedUnknown.Add(name)) Log.Warning($"Audio: no clip named '{name}'");
             return;
         }
-        if (Muted) return;
+        if (Muted || paused) return;
         AudiblePlayCount++;
         if (backend is null) return;
         try
@@ -162,6 +189,7 @@ public static class Audio
         warnedUnknown.Clear();
         backend = null;
         Muted = false;
+        paused = false;
         masterVolume = 1f;
     }
 }

@@ -11,6 +11,8 @@ public sealed class AudioTests
 
         public void Load(string name, float[] samples, int sampleRate) => Loaded.Add((name, samples.Length, sampleRate));
         public void Play(string name, float volume) => Played.Add((name, volume));
+        public readonly List<bool> Pauses = [];
+        public void SetPaused(bool paused) => Pauses.Add(paused);
     }
 
     public AudioTests() => Log.WriteToConsole = false;
@@ -28,6 +30,23 @@ public sealed class AudioTests
         Assert.Equal(3, Audio.AudiblePlayCount);
         Assert.Equal([0.5f, 1f, 1f], Audio.PlayedLog.Select(p => p.Volume));
         Assert.All(Audio.PlayedLog, p => Assert.Equal(1, p.Frame));
+    }
+
+    [Fact]
+    public void A_pause_holds_the_backend_once_and_drops_the_plays_until_it_ends()
+    {
+        var backend = new FakeBackend();
+        Audio.Backend = backend;
+        Audio.Register("coin", new float[100], 22050);
+        Audio.Paused = true;
+        Audio.Paused = true;
+        Audio.Play("coin");
+        Audio.Paused = false;
+        Audio.Play("coin", 0.5f);
+
+        Assert.Equal([true, false], backend.Pauses);
+        Assert.Equal([("coin", 0.5f)], backend.Played);
+        Assert.Equal(2, Audio.PlayCount("coin"));
     }
 
     [Fact]
