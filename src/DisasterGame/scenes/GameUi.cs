@@ -97,8 +97,11 @@ public static class GameUi
         loseContinue.OnClick.Subscribe(controller.WinButtonResponse);
         _ = progress;
 
-        // Paused: over everything else, on a dark backdrop that takes the presses meant for the level.
-        var paused = Group(root, "Paused");
+        // Paused: on a canvas of its own over everything else (the pop-ups too), on a dark backdrop that takes the
+        // presses meant for the level.
+        var pauseCanvas = new SceneObject("Pause Canvas");
+        pauseCanvas.AddComponent<Canvas>().SortOrder = 200;
+        var paused = Group(pauseCanvas.Transform, "Paused");
         var backdrop = Image<Image>(paused.Transform, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.72f), Sprite.Square);
         backdrop.SceneObject.GetComponent<RectLayout>()!.Stretch();
         backdrop.RaycastTarget = true;
@@ -107,7 +110,7 @@ public static class GameUi
         var quit = Button(paused.Transform, "Quit", "QUIT", AnchorPreset.Center, new Vector2(0f, -160f), new Vector2(620f, 170f), Shapes.Hex("#E53935"));
         Text(paused.Transform, "Keys", "Esc, P, Space or Enter resume · Q quits", 40f, AnchorPreset.Center, new Vector2(0f, -330f), new Vector2(1000f, 60f),
             new Color(1f, 1f, 1f, 0.8f));
-        var pause = canvasObj.AddComponent<PauseController>();
+        var pause = pauseCanvas.AddComponent<PauseController>();
         pause.panel = paused.GetComponent<PanelGroup>();
         resume.OnClick.Subscribe(pause.Resume);
         quit.OnClick.Subscribe(pause.Quit);
