@@ -79,14 +79,21 @@ public static class LevelFile
     public static LevelData Parse(string fileName, string json, LevelRules rules)
     {
         JsonDocument doc;
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $"line {line + 1}" : "file";
             throw new LevelFileException(fileName, where, $"not valid JSON ({FirstSentence(e.Message)})");
+        }
+        var readerOptions = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (JsonText.LineOfUnreadableText(utf8, readerOptions) is { } badLine)
+        {
+            doc.Dispose();
+            throw new LevelFileException(fileName, $"line {badLine}", "holds a string that is no text (an unpaired surrogate escape such as \\ud800)");
         }
         using (doc)
         {

@@ -46,10 +46,11 @@ internal sealed class SpriteTextures : IDisposable
         if (files.TryGetValue(path, out var t)) return t;
         if (missing.Contains(path)) return shapes[(int)SpriteShape.Square];
         var full = Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
-        if (!System.IO.File.Exists(full))
+        // Only a regular file is loaded: a path from stored data may name a pipe, which would block the frame.
+        if (FileKind.Of(full) != FileKind.Type.Regular)
         {
             missing.Add(path);
-            Log.Warning($"sprite image not found: {full}");
+            Log.Warning($"sprite image not found or not a regular file: {full}");
             return shapes[(int)SpriteShape.Square];
         }
         t = Raylib.LoadTexture(full);

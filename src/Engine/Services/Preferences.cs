@@ -433,14 +433,33 @@ public static class Preferences
         Dictionary<string, object> loaded;
         try
         {
-            loaded = Parse(bytes);
+            loaded = ParseFile(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
+        // Every fault of the text is a FormatException; the other types are a safety net, so that a reader fault
+        // found later still leaves the player with a game that starts.
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or OverflowException)
         {
             MoveAside(path, e.Message);
             return;
         }
         foreach (var (k, v) in loaded) values[k] = v;
+    }
+
+    /// <summary>
+    /// Reads the bytes of a preferences file into its values without touching the store. Every fault of the text
+    /// is thrown as a <see cref="FormatException"/> that says what is wrong.
+    /// </summary>
+    public static Dictionary<string, object> ParseFile(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            return Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"not valid JSON ({e.Message})", e);
+        }
     }
 
     private static Dictionary<string, object> Parse(byte[] bytes)
@@ -450,6 +469,8 @@ public static class Preferences
         var text = bytes.AsMemory();
         if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        if (JsonText.LineOfUnreadableText(text.Span, default) is { } badLine)
+            throw new FormatException($"line {badLine} holds a string that is no text (bytes that are not UTF-8, or an unpaired surrogate escape such as \\ud800)");
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
