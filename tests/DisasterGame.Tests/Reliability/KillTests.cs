@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace DisasterGame.Tests.Reliability;
+
+/// <summary>
+/// The real program, killed without warning (SIGKILL) at random moments while the pilot plays and saves: the
+/// preferences file must always be whole, progress must never go backwards, and what an interrupted save leaves
+/// behind must be gone once the game has started again.
+/// </summary>
+public sealed class KillTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-kill").FullName;
+
+    private string PrefsPath => Path.Combine(dataDir, "preferences.json");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private readonly record struct Progress(int Level, int BestScore, int Unlocked, float Meter);
+
+    [Fact]
+    public void KilledAtTwentyRandomMomentsTheFileStaysWholeAndProgressNeverGoesBack()
+    {
+        var random = new Random(20261224);
+        var last = new Progress(1, 0, 0, 0f);
+        var leftBehind = new List<string>();
+        for (var round = 0; round < 20; round++)
+        {
+            var before = Stamp();
+            using var game = GameRun.Start(dataDir, "--headless", "--autoplay", "--levels", "100000", "--seed", round.ToString(CultureInfo.InvariantCulture));
+            // Most kills come while the game plays and saves, some once it has won a level in this run; one in four
+            // while it may still be starting.
+            var moment = random.Next(4);
+            var waitedForSave = moment != 0;
+            if (waitedForSave)
+            {
+                var levelBefore = last.Level;
+                Func<bool> reached = moment == 3 ? () => File.Exists(PrefsPath) && Read(round).Level > levelBefore : () => Stamp() != before;
+                Assert.True(game.WaitUntil(reached, TimeSpan.FromSeconds(60)), $"round {round}: no save within 60 s\n{game.Output}");
+                // This run has bound the file (and so cleaned up) before it saved.
+                Assert.All(leftBehind, f => Assert.False(File.Exists(f), $"round {round}: '{f}' from an interrupted save is still there"));
+            }
+            // The random moment itself: kills land before, during and after the saves.
+            Thread.Sleep(random.Next(0, 600));
+            Assert.False(game.HasExited, $"round {round}: the game stopped by itself\n{game.Output}");
+            game.Kill();
+
+            if (!File.Exists(PrefsPath))
+            {
+                Assert.False(waitedForSave, $"round {round}: the file is gone after a save");
+                continue;
+            }
+            var now = Read(round);
+            Assert.True(now.Level >= last.Level, $"round {round}: level went from {last.Level} back to {now.Level}");
+            Assert.True(now.BestScore >= last.BestScore, $"round {round}: best score went from {last.BestScore} back to {now.BestScore}");
+            Assert.True(now.Unlocked >= last.Unlocked, $"round {round}: unlocked kinds went from {last.Unlocked} back to {now.Unlocked}");
+            last = now;
+            leftBehind = TemporaryFiles();
+        }
+        Assert.True(last.Level > 1, "twenty runs of the pilot won no level");
+
+        // A last start that ends by itself takes away whatever the last kill left.
+        using (var final = GameRun.Start(dataDir, "--headless", "--frames", "2"))
+            Assert.Equal(0, final.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Empty(TemporaryFiles());
+        Assert.Equal(last.Level, Read(20).Level);
+    }
+
+    private (long Length, DateTime Written) Stamp()
+    {
+        var info = new FileInfo(PrefsPath);
+        return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
+    }
+
+    private List<string> TemporaryFiles() =>
+        [.. Directory.GetFiles(dataDir).Where(f => Path.GetFileName(f).StartsWith(".preferences.json.", StringComparison.Ordinal))];
+
+    private Progress Read(int round)
+    {
+        var bytes = File.ReadAllBytes(PrefsPath);
+        Dictionary<string, object> values;
+        try
+        {
+            values = Preferences.ParseFile(bytes);
+        }
+        catch (FormatException e)
+        {
+            Assert.Fail($"round {round}: the preferences file is not whole ({e.Message}):\n{Encoding.UTF8.GetString(bytes)}");
+            throw;
+        }
+        int Int(string key, int fallback) => values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+        var meter = values.TryGetValue("ProgressToNextDisaster", out var m) && m is float f ? f : 0f;
+        return new Progress(Int("Level", 1), Int("BestScore", 0), Int("DistarerTypeProgress", 0), meter);
+    }
+
+    /// <summary>The built program (<c>dotnet DisasterGame.dll</c>) as a child process with its output kept.</summary>
+    private sealed class GameRun : IDisposable
+    {
+        private readonly Process process;
+        private readonly StringBuilder output = new();
+
+        private GameRun(Process process) => this.process = process;
+
+        public string Output
+        {
+            get
+            {
+                lock (output) return output.ToString();
+            }
+        }
+
+        public bool HasExited => process.HasExited;
+
+        public static GameRun Start(string dataDir, params string[] args)
+        {
+            var info = new ProcessStartInfo(DotnetHost())
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll"));
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(dataDir);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            var run = new GameRun(new Process { StartInfo = info });
+            run.process.OutputDataReceived += (_, e) => run.Append(e.Data);
+            run.process.ErrorDataReceived += (_, e) => run.Append(e.Data);
+            run.process.Start();
+            run.process.BeginOutputReadLine();
+            run.process.BeginErrorReadLine();
+            return run;
+        }
+
+        /// <summary>Polls a condition until it holds; false on a timeout or when the game has stopped.</summary>
+        public bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < end)
+            {
+                if (condition()) return true;
+                if (process.HasExited) return condition();
+                Thread.Sleep(10);
+            }
+            return false;
+        }
+
+        /// <summary>SIGKILL: no handler runs, no save on the way out.</summary>
+        public void Kill()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        public int WaitForExit(TimeSpan timeout)
+        {
+            if (!process.WaitForExit(timeout))
+            {
+                Kill();
+                Assert.Fail($"the game did not stop within {timeout.TotalSeconds:0} s\n{Output}");
+            }
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            process.Dispose();
+        }
+
+        private void Append(string? line)
+        {
+            if (line is null) return;
+            lock (output) output.AppendLine(line);
+        }
+
+        private static string DotnetHost()
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+            var self = Environment.ProcessPath;
+            if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return "dotnet";
+        }
+    }
+}
