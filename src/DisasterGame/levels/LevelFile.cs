@@ -29,8 +29,8 @@ public static class LevelLimits
 
     public const int PathNodes = 1_000;
 
-    /// <summary>Longest path, in units along its nodes.</summary>
-    public const float PathLength = 10_000f;
+    /// <summary>Longest path, in units along its nodes: about seven minutes of play at the disaster's speed.</summary>
+    public const float PathLength = 3_000f;
 
     /// <summary>Largest distance of a path node from the origin on any axis.</summary>
     public const float Coordinate = 10_000f;
@@ -38,9 +38,9 @@ public static class LevelLimits
     /// <summary>Steepest path segment: height change per unit of level ground covered.</summary>
     public const float Slope = 0.5f;
 
-    public const int Containers = 5_000;
-    public const int Obstacles = 2_000;
-    public const int Scenery = 10_000;
+    public const int Containers = 2_000;
+    public const int Obstacles = 1_000;
+    public const int Scenery = 4_000;
     public const int FinishSegments = 64;
 }
 

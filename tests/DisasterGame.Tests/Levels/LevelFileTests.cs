@@ -112,7 +112,7 @@ public class LevelFileTests
         { Level(Ladder()).Replace("\"pathWidth\": 10", "\"pathWidth\": 10, \"pathWidth\": 12"), "pathWidth", "is given twice" },
         { Level(Ladder()).Replace("[0,0,120]", "[0,0,3e38]"), "path[2]", "more than 10000 units from the origin" },
         { Level(Ladder()).Replace("[0,0,120]", "[0,0,1e39]"), "path[2]", "three finite numbers" },
-        { Level(Ladder()).Replace("[0,0,120]", "[0,0,9000],[9000,0,9000]"), "path", "a level is at most 10000" },
+        { Level(Ladder()).Replace("[0,0,120]", "[0,0,2000],[2000,0,2000]"), "path", "a level is at most 3000" },
         { Level(Ladder()).Replace("[0,0,120]", "[0,90,120]"), "path[2]", "the steepest slope is 0.5" },
         { Level(Ladder()).Replace("[0,0,120]", "[0,60,60.1]"), "path[2]", "the steepest slope" },
         { Level(Ladder()).Replace("\"finish\":", "\"scenery\": [{\"at\": 120.5, \"offset\": 9, \"type\": \"tree\"}], \"finish\":"), "scenery[0].at", "120.5 lies past the end of the path" },
