@@ -39,7 +39,7 @@ public sealed class GameOptions
           --seed N                fix the random seeds, so a run can be repeated
           --window WxH            window size in pixels (default 540x960)
           --msaa, --no-msaa       force anti-aliasing on or off (default: off under software rendering)
-          --debug                 turn on the debug build features (debug buttons; ` shows the log console)
+          --debug                 turn on the debug build features (<< and >> jump a level while playing; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
           --level N               start at level N (without --data-dir, the run's progress is not saved)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
