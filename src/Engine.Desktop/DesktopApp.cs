@@ -130,12 +130,19 @@ public static class DesktopApp
                     appliedFps = fps;
                 }
 
-                // Mouse, keyboard and the window size into the engine's input model.
-                DesktopInput.Update();
-
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = frame == 0 ? 1f / fps : (float)(now - last);
                 last = now;
+                if (options.Playback is { } playback)
+                {
+                    // A played-back run brings its own frame times and input.
+                    if (!playback.TryNextFrame(out dt)) break;
+                }
+                else
+                {
+                    // Mouse, keyboard and the window size into the engine's input model.
+                    DesktopInput.Update();
+                }
 
                 Raylib.BeginDrawing();
                 host.Step(dt);

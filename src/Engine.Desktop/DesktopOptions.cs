@@ -17,6 +17,12 @@ public sealed class DesktopOptions
     /// <summary>Whether Esc closes the window (false: the game reads the key and decides, for example to pause).</summary>
     public bool QuitOnEscape { get; set; } = true;
 
+    /// <summary>
+    /// A recorded run to play back: frame times come from it and it feeds the input, so the mouse and keys are not
+    /// read (Esc and closing the window still stop it). The window closes when it has no next frame.
+    /// </summary>
+    public IFramePlayback? Playback { get; set; }
+
     /// <summary>Exit by itself after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 

@@ -70,6 +70,9 @@ public static class Input
     /// <summary>The horizontal analogue value last fed by the backend (a stick, a tilt or a test), -1..1; 0 when none.</summary>
     public static float AnalogX { get; private set; }
 
+    /// <summary>Feed events the last dispatch left waiting for a later frame (they head the queue).</summary>
+    internal static int CarriedOver { get; private set; }
+
     /// <summary>Whether any key was pressed this frame.</summary>
     public static bool AnyKeyDown => pressedThisFrame.Count > 0;
 
@@ -115,6 +118,7 @@ public static class Input
             if (!TryApply(queue[applied])) break;
         }
         queue.RemoveRange(0, applied);
+        CarriedOver = queue.Count;
 
         MouseDelta = MousePosition - pointerFramePosition;
         RebuildTouches();
@@ -225,6 +229,7 @@ public static class Input
         ScreenHeight = 1920;
         Dpi = DefaultDpi;
         AnalogX = 0f;
+        CarriedOver = 0;
     }
 }
 

@@ -32,6 +32,12 @@ public sealed class GameHost
     /// <summary>Called once per frame after the late update and before end-of-frame routines (the window draws here).</summary>
     public Action? Render { get; set; }
 
+    /// <summary>
+    /// Called once per frame right before the input fed since the last frame is dispatched: a recording reads what
+    /// was fed here (<see cref="InputCapture"/>), a replay feeds the frame's input here.
+    /// </summary>
+    public event Action? BeforeInputDispatch;
+
     /// <summary>Called once per frame before the updates, after fixed steps: the place where input is dispatched.</summary>
     public event Action? InputDispatch;
 
@@ -80,6 +86,7 @@ public sealed class GameHost
         Time.InFixedStep = false;
         Time.DeltaTime = scaled;
 
+        BeforeInputDispatch?.Invoke();
         Input.BeginFrame();
         InputDispatch?.Invoke();
 

@@ -104,6 +104,27 @@ public static class Preferences
         dirty = false;
     }
 
+    /// <summary>Every stored value, ordered by key; each value is an int, a float or a string.</summary>
+    public static List<KeyValuePair<string, object>> Snapshot() => [.. values.OrderBy(p => p.Key, StringComparer.Ordinal)];
+
+    /// <summary>
+    /// Replaces every value with the given ones (ints, floats and strings; anything else is refused before a value
+    /// changes). The change is saved like any other.
+    /// </summary>
+    public static void ReplaceAll(IEnumerable<KeyValuePair<string, object>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var list = entries.ToList();
+        foreach (var (key, value) in list)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (value is not (int or float or string)) throw new ArgumentException($"the value of '{key}' is not an int, a float or a string", nameof(entries));
+        }
+        values.Clear();
+        foreach (var (key, value) in list) values[key] = value;
+        MarkDirty();
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
