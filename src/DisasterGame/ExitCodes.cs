@@ -22,4 +22,13 @@ public static class ExitCodes
 
     /// <summary>The window or its screenshot failed.</summary>
     public const int WindowFailed = DesktopApp.ExitWindowFailed;
+
+    /// <summary>A recording to replay is missing, cut short, corrupt or out of bounds.</summary>
+    public const int RecordingUnreadable = 6;
+
+    /// <summary>A recording to replay was made by another game version or with other level files.</summary>
+    public const int RecordingMismatch = 7;
+
+    /// <summary>A replay ended in another state than the recorded run.</summary>
+    public const int ReplayDrifted = 8;
 }

@@ -3,7 +3,9 @@ using DisasterGame.Levels;
 using DisasterGame.Scenes;
 using Engine;
 using Engine.Desktop;
+using Hypercasual.Assistance;
 using Hypercasual.Core;
+using System.Security.Cryptography;
 
 namespace DisasterGame;
 
@@ -21,14 +23,15 @@ public static class GameLauncher
     {
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
 
-        var session = GameSession.Start(options);
-        if (session is null) return ExitCodes.Faults;
-        if (options.Headless) return session.RunHeadless();
+        var session = GameSession.Start(options, null, out var startFailure);
+        if (session is null) return startFailure;
+        if (options.Headless) return session.Finish(session.RunHeadless());
 
         var desktop = new DesktopOptions
         {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
+            Width = session.Playback?.StartScreen.Width ?? options.WindowWidth,
+            Height = session.Playback?.StartScreen.Height ?? options.WindowHeight,
+            Playback = session.Playback,
             Title = "Disaster Run",
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
@@ -45,11 +48,11 @@ public static class GameLauncher
         Directory.SetCurrentDirectory(scratch);
         try
         {
-            return DesktopApp.Run(session.Host, desktop, () =>
+            return session.Finish(DesktopApp.Run(session.Host, desktop, () =>
             {
                 audio = RaylibAudio.Open();
                 Audio.Backend = audio;
-            });
+            }));
         }
         finally
         {
@@ -73,9 +76,20 @@ public static class GameLauncher
 }
 
 /// <summary>One run of the game: the host, the stored progress, the scenes and the stop conditions.</summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     private readonly GameOptions options;
+    private RecordingWriter? writer;
+    private InputRecorder? recorder;
+    private RunRecording? replaying;
+    private string? scratchDataDir;
+    private string analyticsPath = "";
+    private long analyticsStart;
+    private PlayerBehaviour? player;
+    private int lastScore;
+    private bool hadDisaster;
+    private int lastDisasterLevel;
+    private System.Numerics.Vector3 lastPosition;
     private int finishedLevels;
     private string? levelToAnnounce;
 
@@ -88,6 +102,9 @@ public sealed class GameSession
 
     public GameHost Host { get; }
 
+    /// <summary>The recording being played back, for the loop to take its frames from; null when the run is live.</summary>
+    public InputPlayer? Playback { get; private set; }
+
     public GameContent Content { get; }
 
     /// <summary>Levels completed (won or lost, then continued) since the start.</summary>
@@ -98,10 +115,36 @@ public sealed class GameSession
     public int Losses { get; private set; }
 
     /// <summary>Creates the host, binds the preferences file, registers the scenes and loads the preloader.</summary>
-    public static GameSession? Start(GameOptions options, string? levelDirectory = null)
+    public static GameSession? Start(GameOptions options, string? levelDirectory = null) => Start(options, levelDirectory, out _);
+
+    /// <summary>As <see cref="Start(GameOptions, string?)"/>; when it fails, gives the exit code that says why.</summary>
+    public static GameSession? Start(GameOptions options, string? levelDirectory, out int exitCode)
     {
+        exitCode = ExitCodes.Faults;
+        levelDirectory ??= GameLauncher.LevelDirectory;
+        // A recording is read and checked whole before anything else happens, so a bad one changes nothing.
+        RunRecording? replay = null;
+        if (options.Replay is { } replayFile)
+        {
+            replay = ReadRecording(replayFile, levelDirectory, out exitCode);
+            if (replay is null) return null;
+            GameRecording.TryReadSettings(replay, out var debug, out _, out _);
+            options.Seed = replay.Seed;
+            options.Debug = debug;
+        }
+        else if (options.Record is not null)
+        {
+            options.Seed ??= RandomNumberGenerator.GetInt32(int.MaxValue);
+        }
+
         var host = new GameHost();
-        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        string? scratchDataDir = null;
+        if (replay is not null && options.DataDir is null)
+        {
+            // A replay never plays over the player's own progress unless it is asked to.
+            scratchDataDir = Directory.CreateTempSubdirectory("disaster-replay-").FullName;
+        }
+        var dataDir = Path.GetFullPath(scratchDataDir ?? options.DataDir ?? Application.DefaultDataPath());
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -114,13 +157,24 @@ public sealed class GameSession
         Application.DataPath = dataDir;
         Application.IsDebugBuild = options.Debug;
         Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
+        if (replay is not null)
+        {
+            Preferences.ReplaceAll(replay.Preferences);
+            Preferences.Save();
+            GameRecording.TryReadSettings(replay, out _, out var kind, out _);
+            GameController.DisasterSelected = kind;
+        }
         if (options.ResetProgress)
         {
             Preferences.DeleteAll();
             Preferences.Save();
             Log.Info("progress reset");
         }
-        if (!ApplyStartChoices(options, dataDirGiven: options.DataDir is not null)) return null;
+        if (!ApplyStartChoices(options, dataDirGiven: options.DataDir is not null))
+        {
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
         if (options.Seed is { } seed)
         {
             GameRandom.InitState(seed);
@@ -129,8 +183,9 @@ public sealed class GameSession
         }
         // A fixed seed keeps the engine's wall clock standing still too, so clock-seeded choices repeat.
         else DesktopClock.Install();
-        if (!options.Headless) DesktopServices.Install(dataDir);
-        else
+        // Recorded runs and their replays keep analytics in the data directory in every mode, so they can be compared.
+        if (!options.Headless || options.Record is not null || replay is not null) DesktopServices.Install(dataDir);
+        if (options.Headless)
         {
             // Headless runs go as fast as they can: only warnings and errors reach the console.
             Log.WriteToConsole = false;
@@ -141,18 +196,161 @@ public sealed class GameSession
         }
         InputFeed.SetScreen(options.WindowWidth, options.WindowHeight, 96f);
 
-        var content = GameContent.Load(levelDirectory ?? GameLauncher.LevelDirectory);
+        var content = GameContent.Load(levelDirectory);
         if (content.Levels.Count == 0)
         {
             Console.Error.WriteLine("error: no playable level file was found");
             return null;
         }
-        var session = new GameSession(options, host, content);
+        var session = new GameSession(options, host, content)
+        {
+            scratchDataDir = scratchDataDir,
+            analyticsPath = Path.Combine(dataDir, "analytics.jsonl"),
+        };
+        session.analyticsStart = FileLength(session.analyticsPath);
+        if (replay is not null || options.Record is not null) host.FrameEnded += session.NotePlayState;
+        if (replay is not null)
+        {
+            session.replaying = replay;
+            session.Playback = new InputPlayer(host, replay);
+        }
+        else if (options.Record is { } recordFile)
+        {
+            var screen = new RecordedScreen(options.WindowWidth, options.WindowHeight, Input.Dpi);
+            try
+            {
+                session.writer = new RecordingWriter(recordFile, GameRecording.Header(options.Seed!.Value, screen, options, levelDirectory));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: cannot record to '{recordFile}': {e.Message}");
+                return null;
+            }
+            session.recorder = new InputRecorder(host, session.writer, screen);
+        }
         GameScenes.Register(content, options.Autoplay);
         SceneManager.SceneLoaded += session.OnSceneLoaded;
         host.FrameEnded += session.AnnounceWhenReady;
         SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);
+        exitCode = ExitCodes.Ok;
         return session;
+    }
+
+    /// <summary>Notes how the play stands after every frame: the host's shutdown takes the world down before the run ends.</summary>
+    private void NotePlayState()
+    {
+        if (!player.IsAlive()) player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
+        lastScore = ScoreManager.Instance is { } score && score.IsAlive() ? score.Score : 0;
+        hadDisaster = player.IsAlive();
+        if (!hadDisaster) return;
+        lastDisasterLevel = player!.Level;
+        lastPosition = player.Transform.Position;
+    }
+
+    private string PlayState => GameRecording.PlayState(lastScore, hadDisaster, lastDisasterLevel, lastPosition);
+
+    private static RunRecording? ReadRecording(string file, string levelDirectory, out int exitCode)
+    {
+        exitCode = ExitCodes.Ok;
+        try
+        {
+            var recording = RecordingReader.Read(file);
+            if (GameRecording.Mismatch(recording, GameRecording.HashLevels(levelDirectory)) is { } mismatch)
+            {
+                Console.Error.WriteLine($"error: {file}: {mismatch}");
+                exitCode = ExitCodes.RecordingMismatch;
+                return null;
+            }
+            return recording;
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine($"error: the recording cannot be replayed: {e.Message}");
+            exitCode = ExitCodes.RecordingUnreadable;
+            return null;
+        }
+    }
+
+    private static long FileLength(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? new FileInfo(path).Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Ends the run after its loop returned the exit code: shuts the host down, completes a recording with what the
+    /// run left behind, checks a replay against the recording (a replay that ended elsewhere exits with
+    /// <see cref="ExitCodes.ReplayDrifted"/>) and removes a replay's scratch folder.
+    /// </summary>
+    public int Finish(int exitCode)
+    {
+        Host.Shutdown();
+        recorder?.Dispose();
+        Playback?.Dispose();
+        try
+        {
+            if (writer is not null)
+            {
+                if (exitCode != ExitCodes.Ok) writer.Dispose();
+                else if (recorder?.Failure is { } failure)
+                {
+                    writer.Dispose();
+                    Console.Error.WriteLine($"error: the recording is not complete: {failure}");
+                    exitCode = ExitCodes.Faults;
+                }
+                else
+                {
+                    writer.Complete(GameRecording.Outcome(analyticsPath, analyticsStart, PlayState));
+                    Console.WriteLine($"recorded {writer.FrameCount} frames to {writer.Path}");
+                }
+            }
+            if (replaying is not null && Playback is not null && exitCode == ExitCodes.Ok)
+            {
+                var outcome = GameRecording.Outcome(analyticsPath, analyticsStart, PlayState);
+                if (GameRecording.Drift(replaying.Outcome, outcome, Playback.FramesPlayed, Playback.FrameCount) is { } drift)
+                {
+                    Console.Error.WriteLine($"error: the replay drifted from the recording: {drift}");
+                    exitCode = ExitCodes.ReplayDrifted;
+                }
+                else Console.WriteLine($"replay matches the recording: {Playback.FrameCount} frames, {GameRecording.Describe(outcome)}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            exitCode = ExitCodes.Faults;
+        }
+        finally
+        {
+            if (scratchDataDir is not null) TryDeleteFolder(scratchDataDir);
+        }
+        return exitCode;
+    }
+
+    /// <summary>Lets go of a recording or replay without finishing it (an unfinished recording stays a side file).</summary>
+    public void Dispose()
+    {
+        recorder?.Dispose();
+        writer?.Dispose();
+        Playback?.Dispose();
+    }
+
+    private static void TryDeleteFolder(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: could not remove the replay's scratch folder '{dir}': {e.Message}");
+        }
     }
 
     /// <summary>
@@ -249,7 +447,13 @@ public sealed class GameSession
         // (an hour of game time), as it has nothing else to wait for.
         long limit = options.Frames > 0 ? options.Frames : options.Levels > 0 ? long.MaxValue : 60L * 60 * 60;
         var stalled = false;
-        while (!Host.QuitRequested && frames < limit)
+        while (Playback is not null && !Host.QuitRequested && Playback.TryNextFrame(out var recorded))
+        {
+            // A replay runs the recorded frames, no more and no less.
+            Host.Step(recorded);
+            frames++;
+        }
+        while (Playback is null && !Host.QuitRequested && frames < limit)
         {
             Host.Step(dt);
             frames++;

@@ -14,15 +14,17 @@ public sealed class GameOptions
     public int Levels { get; private set; }
     public string? Screenshot { get; private set; }
     public int ScreenshotFrame { get; private set; } = -1;
-    public int? Seed { get; private set; }
+    public int? Seed { get; internal set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
-    public bool Debug { get; private set; }
+    public bool Debug { get; internal set; }
     public bool? Antialiasing { get; private set; }
     public string? CheckLevels { get; private set; }
     public int? Level { get; private set; }
     public DisasterType? Kind { get; private set; }
     public bool UnlockAll { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -44,6 +46,9 @@ public sealed class GameOptions
           --level N               start at level N (without --data-dir, the run's progress is not saved)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
           --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
+          --record FILE           record the run (seed, stored progress, level files, frame times, input)
+          --replay FILE           play a recording back, in the window or --headless, and check it ends the same;
+                                  without --data-dir it plays in a scratch folder that is removed afterwards
           --help                  show this text
         Keys: drag or arrows/A-D steer; Space/Enter start and press the result's button; arrows switch unlocked kinds
         on the ready screen; Esc or P pause (Esc on the ready screen quits); F12 saves a screenshot; M mutes the sound.
@@ -55,6 +60,7 @@ public sealed class GameOptions
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new GameOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         error = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -79,6 +85,7 @@ public sealed class GameOptions
                     throw new OptionException($"{a} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
+            given.Add(a);
             try
             {
                 switch (a)
@@ -121,6 +128,8 @@ public sealed class GameOptions
                         o.Kind = Enum.Parse<DisasterType>(name);
                         break;
                     case "--unlock-all": o.UnlockAll = true; break;
+                    case "--record": o.Record = Value(); break;
+                    case "--replay": o.Replay = Value(); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");
                 }
@@ -140,6 +149,17 @@ public sealed class GameOptions
         {
             error = "--screenshot-frame needs --screenshot FILE";
             return null;
+        }
+        if (o.Replay is not null)
+        {
+            // The recording fixes everything that shapes the run.
+            var fixedByRecording = new[] { "--record", "--autoplay", "--seed", "--level", "--kind", "--unlock-all", "--reset-progress", "--debug", "--window", "--frames", "--levels" };
+            if (Array.Find(fixedByRecording, given.Contains) is { } clash)
+            {
+                error = $"{clash} cannot be used with --replay: the recording fixes the run";
+                return null;
+            }
+            return o;
         }
         if (o.Headless && !o.Autoplay && o.Frames == 0 && o.Levels == 0)
         {

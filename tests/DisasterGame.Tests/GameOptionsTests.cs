@@ -33,6 +33,9 @@ public class GameOptionsTests
     [InlineData(new[] { "--level", "0" }, "--level needs a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--kind", "flood" }, "--kind needs one of tsunami, volcano, tornado, lightning, not 'flood'")]
     [InlineData(new[] { "--kind", "1" }, "--kind needs one of")]
+    [InlineData(new[] { "--replay", "r.rec", "--autoplay" }, "--autoplay cannot be used with --replay: the recording fixes the run")]
+    [InlineData(new[] { "--seed", "3", "--replay", "r.rec" }, "--seed cannot be used with --replay")]
+    [InlineData(new[] { "--replay", "r.rec", "--record", "s.rec" }, "--record cannot be used with --replay")]
     public void AWrongOptionSaysWhatIsWrong(string[] args, string message)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

@@ -22,9 +22,13 @@ public sealed class InputPlayer : IFramePlayback, IDisposable
         this.host = host;
         frames = recording.Frames;
         screen = recording.Screen;
+        StartScreen = screen;
         InputFeed.SetScreen(screen.Width, screen.Height, screen.Dpi);
         host.BeforeInputDispatch += OnBeforeInputDispatch;
     }
+
+    /// <summary>The screen the recorded run started on.</summary>
+    public RecordedScreen StartScreen { get; }
 
     public int FrameCount => frames.Count;
 

@@ -73,6 +73,9 @@ public static class RecordingReader
         while (lines.Next(out var range))
         {
             var place = $"line {lines.LineNumber}";
+            // The writer ends every line, the closing one too: a last line without its end was cut off.
+            if (!lines.LineEnded)
+                throw new RecordingException(fileName, place, $"the recording is incomplete: it is cut off in this line, after {frames.Count} frames");
             var span = bytes.AsSpan(range);
             if (span.IsEmpty) throw new RecordingException(fileName, place, "is empty");
             if (span[0] == (byte)'{')
@@ -85,7 +88,7 @@ public static class RecordingReader
             frames.Add(ReadFrame(fileName, place, span));
         }
         if (outcome is null)
-            throw new RecordingException(fileName, $"line {lines.LineNumber}",
+            throw new RecordingException(fileName, "end of file",
                 $"the recording is incomplete: it stops after {frames.Count} frames without its closing line (the run did not end cleanly, or the file was cut short)");
         if (lines.Next(out _)) throw new RecordingException(fileName, $"line {lines.LineNumber}", "there is more after the closing line");
         return new RunRecording
@@ -106,8 +109,28 @@ public static class RecordingReader
     private static RunRecording ReadHeader(string file, ReadOnlyMemory<byte> line)
     {
         const string place = "line 1 (header)";
-        using var doc = ParseDocument(file, place, line);
-        var root = doc.RootElement;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 8, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            throw new RecordingException(file, place, $"this is not a recording (its first line is not JSON: {FirstSentence(e.Message)})");
+        }
+        using var _ = doc;
+        try
+        {
+            return ReadHeader(file, place, doc.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new RecordingException(file, place, $"a text that is not valid UTF-8 ({FirstSentence(e.Message)})");
+        }
+    }
+
+    private static RunRecording ReadHeader(string file, string place, JsonElement root)
+    {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format)
             || format.ValueKind != JsonValueKind.String || format.GetString() != RunRecording.FormatName)
             throw new RecordingException(file, place, "this is not a recording (its first line does not name the recording format)");
@@ -378,6 +401,9 @@ public static class RecordingReader
 
         public int LineNumber { get; private set; }
 
+        /// <summary>Whether the line last read ended with a line break (the last line of a file may not).</summary>
+        public bool LineEnded { get; private set; }
+
         public bool Next(out Range line)
         {
             line = default;
@@ -387,6 +413,7 @@ public static class RecordingReader
             var length = end < 0 ? rest.Length : end;
             var take = length > 0 && rest[length - 1] == (byte)'\r' ? length - 1 : length;
             line = new Range(position, position + take);
+            LineEnded = end >= 0;
             position += end < 0 ? rest.Length : end + 1;
             LineNumber++;
             return true;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
 
@@ -24,7 +25,7 @@ public sealed class RecordingWriter : IDisposable
         ArgumentNullException.ThrowIfNull(header);
         Path = System.IO.Path.GetFullPath(path);
         PartialPath = Path + ".partial";
-        json = new Utf8JsonWriter(line, new JsonWriterOptions { SkipValidation = false });
+        json = new Utf8JsonWriter(line, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         stream = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         WriteHeader(header);
     }
