@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
@@ -26,7 +27,7 @@ public static class RecordingReader
     private const int MaxSettings = 64;
     private const int MaxNameLength = 255;
 
-    private static readonly Dictionary<string, Key> Keys = Enum.GetValues<Key>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
+    private static readonly FrozenDictionary<string, Key> Keys = Enum.GetValues<Key>().ToFrozenDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
 
     public static RunRecording Read(string path)
     {

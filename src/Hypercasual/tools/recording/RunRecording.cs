@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Hypercasual.Assistance;
 
 /// <summary>
@@ -15,7 +17,7 @@ public sealed class RunRecording
     /// <summary>The format's version; a reader refuses versions it does not know.</summary>
     public const int FormatVersion = 1;
 
-    private static readonly Dictionary<string, string> None = [];
+    private static readonly FrozenDictionary<string, string> None = FrozenDictionary<string, string>.Empty;
 
     public required string GameVersion { get; init; }
 
