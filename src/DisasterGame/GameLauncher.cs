@@ -37,8 +37,9 @@ public static class GameLauncher
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame > 0 ? options.ScreenshotFrame : 0,
             Antialiasing = options.Antialiasing,
-            // Esc pauses a running level; the game quits on it elsewhere itself.
-            QuitOnEscape = false,
+            // Esc pauses a running level; the game quits on it elsewhere itself. A replay reads no keys, so there
+            // Esc stops it.
+            QuitOnEscape = session.Playback is not null,
         };
         RaylibAudio? audio = null;
         // The window library also answers F12 with a capture of its own, written to the working directory; the game

@@ -29,9 +29,11 @@ public sealed class ReplayWindowTests : IDisposable
         XDo.DragBy(150);
         XDo.DragBy(-260);
         XDo.Release();
-        // Esc ends the run the way a player would; the recording is completed on the way out.
+        // Esc pauses and Q quits, the way a player leaves; the recording is completed on the way out.
         XDo.Run(TimeSpan.FromSeconds(5), "windowfocus", "--sync", window);
-        XDo.KeyUntil("Escape", () => game.HasExited, TimeSpan.FromSeconds(20));
+        Assert.True(XDo.KeyUntil("Escape", () => game.Output.Contains("level paused", StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
+            $"Esc did not pause the level; output:\n{game.Output}");
+        XDo.KeyUntil("q", () => game.HasExited, TimeSpan.FromSeconds(20));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)) == 0, $"the recorded run failed; output:\n{game.Output}");
         Assert.True(game.WaitForOutput("recorded ", TimeSpan.FromSeconds(1)), $"no recording was completed; output:\n{game.Output}");
 

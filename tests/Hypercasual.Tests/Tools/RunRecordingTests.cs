@@ -46,7 +46,8 @@ public sealed class RunRecordingTests : IDisposable
         host.InputDispatch += () => seen.Add(string.Create(CultureInfo.InvariantCulture,
             $"{Time.UnscaledDeltaTime:R} {Input.ScreenWidth}x{Input.ScreenHeight} {Input.MousePosition.X:R},{Input.MousePosition.Y:R} "
             + $"down {Input.GetMouseButtonDown(0)} up {Input.GetMouseButtonUp(0)} right {Input.GetMouseButton(1)} touches {Input.TouchCount} "
-            + $"{(Input.TouchCount > 0 ? Input.GetTouch(0).Phase : TouchPhase.Stationary)} left {Input.GetKey(Key.Left)} m {Input.GetKeyDown(Key.M)} x {Input.AnalogX:R}"));
+            + $"{(Input.TouchCount > 0 ? Input.GetTouch(0).Phase : TouchPhase.Stationary)} left {Input.GetKey(Key.Left)} m {Input.GetKeyDown(Key.M)} x {Input.AnalogX:R} "
+            + $"focus {Application.HasFocus} visible {Application.IsVisible}"));
         for (var i = 0; i < frameTimes.Length; i++)
         {
             var dt = frameTimes[i];
@@ -58,7 +59,10 @@ public sealed class RunRecordingTests : IDisposable
         return seen;
     }
 
-    /// <summary>A press, an uneven drag, a tap whose release waits a frame, keys, an analogue stick, a resize and a cancel.</summary>
+    /// <summary>
+    /// A press, an uneven drag, a tap whose release waits a frame, keys, an analogue stick, a resize, a cancel, and the
+    /// window losing the focus and being hidden.
+    /// </summary>
     private static void Script(int frame)
     {
         switch (frame)
@@ -77,7 +81,12 @@ public sealed class RunRecordingTests : IDisposable
                 InputFeed.SetKey(Key.M, true);
                 InputFeed.SetKey(Key.M, false);
                 break;
+            case 6:
+                Application.HasFocus = false;
+                break;
             case 7:
+                Application.HasFocus = true;
+                Application.IsVisible = false;
                 InputFeed.SetKey(Key.Left, true);
                 InputFeed.SetAnalogX(-0.37f);
                 InputFeed.SetMouseButton(1, true, new Vector2(10f, 10f));
@@ -89,6 +98,7 @@ public sealed class RunRecordingTests : IDisposable
                 InputFeed.SetKey(Key.Left, false);
                 break;
             case 10:
+                Application.IsVisible = true;
                 InputFeed.PointerCancel();
                 InputFeed.SetMouseButton(1, false, new Vector2(10f, 10f));
                 break;
@@ -124,6 +134,7 @@ public sealed class RunRecordingTests : IDisposable
         // The script's frames really had input: the press, the deferred tap, the stick and the resize.
         Assert.Contains(live, s => s.Contains("down True", StringComparison.Ordinal));
         Assert.Contains(live, s => s.StartsWith("0.017 720x1280", StringComparison.Ordinal));
+        Assert.Contains(live, s => s.EndsWith("focus False visible True", StringComparison.Ordinal));
     }
 
     private byte[] ValidFile()
@@ -131,9 +142,9 @@ public sealed class RunRecordingTests : IDisposable
         var file = Path.Combine(dir, "valid.rec");
         using (var writer = new RecordingWriter(file, Header()))
         {
-            writer.WriteFrame(1f / 60f, null, []);
-            writer.WriteFrame(1f / 60f, null, [new RecordedInput(FedInputKind.Button, Key.None, true, 0, 0.5, 0.25, 0f)]);
-            writer.WriteFrame(1f / 60f, null, [new RecordedInput(FedInputKind.Key, Key.Left, true, 0, 0, 0, 0f)]);
+            writer.WriteFrame(1f / 60f, null, null, []);
+            writer.WriteFrame(1f / 60f, null, null, [new RecordedInput(FedInputKind.Button, Key.None, true, 0, 0.5, 0.25, 0f)]);
+            writer.WriteFrame(1f / 60f, null, null, [new RecordedInput(FedInputKind.Key, Key.Left, true, 0, 0, 0, 0f)]);
             writer.Complete(new Dictionary<string, string> { ["level"] = "1" });
         }
         return File.ReadAllBytes(file);

@@ -4,7 +4,7 @@ namespace Hypercasual.Assistance;
 
 /// <summary>
 /// Plays a recording back: the owner of the loop takes each frame's time from <see cref="TryNextFrame"/> (which also
-/// puts the recorded screen in place), and the frame's input is fed at the same point of the frame it was read at
+/// puts the recorded screen and window state in place), and the frame's input is fed at the same point of the frame it was read at
 /// when recording, so the run goes exactly as recorded.
 /// </summary>
 public sealed class InputPlayer : IFramePlayback, IDisposable
@@ -12,6 +12,7 @@ public sealed class InputPlayer : IFramePlayback, IDisposable
     private readonly GameHost host;
     private readonly IReadOnlyList<RecordedFrame> frames;
     private RecordedScreen screen;
+    private RecordedWindow window = new(true, true);
     private RecordedFrame? pending;
     private int next;
 
@@ -48,6 +49,10 @@ public sealed class InputPlayer : IFramePlayback, IDisposable
             screen = s;
             InputFeed.SetScreen(s.Width, s.Height, s.Dpi);
         }
+        // Every frame: a window showing the replay has a focus of its own, which must not reach the game.
+        if (frame.Window is { } w) window = w;
+        Application.HasFocus = window.HasFocus;
+        Application.IsVisible = window.IsVisible;
         pending = frame;
         frameTime = frame.FrameTime;
         return true;

@@ -3,8 +3,8 @@ using Engine;
 namespace Hypercasual.Assistance;
 
 /// <summary>
-/// Records a run as it is played: at every frame's input dispatch it writes the frame time, the screen when it
-/// changed and everything fed since the last frame. A failed write stops the recording, never the game.
+/// Records a run as it is played: at every frame's input dispatch it writes the frame time, the screen and the
+/// window's focus and visibility when they changed, and everything fed since the last frame. A failed write stops the recording, never the game.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -13,6 +13,7 @@ public sealed class InputRecorder : IDisposable
     private readonly List<FedInput> fed = [];
     private readonly List<RecordedInput> inputs = [];
     private RecordedScreen screen;
+    private RecordedWindow window = new(true, true);
 
     public InputRecorder(GameHost host, RecordingWriter writer, RecordedScreen startScreen)
     {
@@ -37,6 +38,10 @@ public sealed class InputRecorder : IDisposable
         var now = new RecordedScreen(Input.ScreenWidth, Input.ScreenHeight, Input.Dpi);
         RecordedScreen? change = now != screen ? now : null;
         screen = now;
+        // The focus and visibility are not fed input, but the game reacts to them (a lost focus pauses).
+        var windowNow = new RecordedWindow(Application.HasFocus, Application.IsVisible);
+        RecordedWindow? windowChange = windowNow != window ? windowNow : null;
+        window = windowNow;
         inputs.Clear();
         foreach (var e in fed)
         {
@@ -46,7 +51,7 @@ public sealed class InputRecorder : IDisposable
         }
         try
         {
-            writer.WriteFrame(Time.UnscaledDeltaTime, change, inputs);
+            writer.WriteFrame(Time.UnscaledDeltaTime, change, windowChange, inputs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {

@@ -221,6 +221,7 @@ public static class RecordingReader
             if (!r.TryGetSingle(out var dt) || !float.IsFinite(dt) || dt < 0f || dt > MaxFrameTime)
                 throw new RecordingException(file, place, $"the frame time is not a number of seconds from 0 to {MaxFrameTime}");
             RecordedScreen? screen = null;
+            RecordedWindow? window = null;
             var inputs = new List<RecordedInput>();
             while (true)
             {
@@ -233,11 +234,15 @@ public static class RecordingReader
                 switch (tag)
                 {
                     case "screen":
-                        if (screen is not null || inputs.Count > 0) throw new RecordingException(file, place, "a screen change comes first in its frame, once");
+                        if (screen is not null || window is not null || inputs.Count > 0) throw new RecordingException(file, place, "a screen change comes first in its frame, once");
                         screen = new RecordedScreen(
                             ReadInt(ref r, file, place, 1, MaxScreenSide, "the screen width"),
                             ReadInt(ref r, file, place, 1, MaxScreenSide, "the screen height"),
                             ReadFloat(ref r, file, place, 1f, 10000f, "the screen's dots per inch"));
+                        break;
+                    case "window":
+                        if (window is not null || inputs.Count > 0) throw new RecordingException(file, place, "a window change comes before the input of its frame, once");
+                        window = new RecordedWindow(ReadFlag(ref r, file, place), ReadFlag(ref r, file, place));
                         break;
                     case "k":
                         Expect(ref r, JsonTokenType.String, file, place, "a key event names its key");
@@ -268,7 +273,7 @@ public static class RecordingReader
                 Expect(ref r, JsonTokenType.EndArray, file, place, $"the '{tag}' event has more values than it takes");
             }
             if (r.Read()) throw new RecordingException(file, place, "there is more after the frame");
-            return new RecordedFrame(dt, screen, inputs.Count == 0 ? [] : [.. inputs]);
+            return new RecordedFrame(dt, screen, window, inputs.Count == 0 ? [] : [.. inputs]);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -289,7 +294,7 @@ public static class RecordingReader
     }
 
     private static bool ReadFlag(ref Utf8JsonReader r, string file, string place) =>
-        ReadInt(ref r, file, place, 0, 1, "the down flag") == 1;
+        ReadInt(ref r, file, place, 0, 1, "a flag (0 or 1)") == 1;
 
     private static float ReadFloat(ref Utf8JsonReader r, string file, string place, float min, float max, string what)
     {

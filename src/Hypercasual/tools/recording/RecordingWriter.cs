@@ -88,8 +88,8 @@ public sealed class RecordingWriter : IDisposable
         json.WriteEndObject();
     }
 
-    /// <summary>Writes one frame: its time, the screen when it changed, and its input.</summary>
-    public void WriteFrame(float frameTime, RecordedScreen? screen, IReadOnlyList<RecordedInput> inputs)
+    /// <summary>Writes one frame: its time, the screen and the window's state when they changed, and its input.</summary>
+    public void WriteFrame(float frameTime, RecordedScreen? screen, RecordedWindow? window, IReadOnlyList<RecordedInput> inputs)
     {
         ObjectDisposedException.ThrowIf(completed, this);
         json.WriteStartArray();
@@ -101,6 +101,14 @@ public sealed class RecordingWriter : IDisposable
             json.WriteNumberValue(s.Width);
             json.WriteNumberValue(s.Height);
             json.WriteNumberValue(s.Dpi);
+            json.WriteEndArray();
+        }
+        if (window is { } w)
+        {
+            json.WriteStartArray();
+            json.WriteStringValue("window");
+            json.WriteNumberValue(w.HasFocus ? 1 : 0);
+            json.WriteNumberValue(w.IsVisible ? 1 : 0);
             json.WriteEndArray();
         }
         for (var i = 0; i < inputs.Count; i++) WriteInput(inputs[i]);
