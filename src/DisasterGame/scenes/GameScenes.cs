@@ -167,14 +167,7 @@ public static class GameScenes
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         refs.Canvas = canvas;
-        // The input surface under every screen: the first press starts the level (through the input panel and the
-        // start panel), and drags steer (through the broadcaster), so the press that starts a level can steer at once.
-        var surface = Image<Image>(canvasObj.Transform, "Input Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
-        surface.SceneObject.GetComponent<RectLayout>()!.Stretch();
-        surface.RaycastTarget = true;
-        surface.SceneObject.AddComponent<InputPanel>();
-        surface.SceneObject.AddComponent<StartPanel>();
-        surface.SceneObject.AddComponent<UIEventsBroadcast>();
+        BuildInputSurface(canvasObj.Transform);
         var selectorWidgets = GameUi.Build(canvasObj, content, refs);
         SaveFailureNotice.Build(canvasObj.Transform);
         // Reward coins fly to the score counter.
@@ -193,5 +186,20 @@ public static class GameScenes
                 : refs.LoseContinue is { } l && l.IsActiveAndEnabled && l.IsInteractable ? l : null;
             refs.Autopilot = pilot;
         }
+    }
+
+    /// <summary>
+    /// The input surface under every screen: the first press starts the level (through the input panel and the
+    /// start panel), and drags steer (through the broadcaster), so the press that starts a level can steer at once.
+    /// </summary>
+    public static Image BuildInputSurface(Transform canvas)
+    {
+        var surface = Image<Image>(canvas, "Input Surface", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear, Sprite.Square);
+        surface.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        surface.RaycastTarget = true;
+        surface.SceneObject.AddComponent<InputPanel>();
+        surface.SceneObject.AddComponent<StartPanel>();
+        surface.SceneObject.AddComponent<UIEventsBroadcast>();
+        return surface;
     }
 }

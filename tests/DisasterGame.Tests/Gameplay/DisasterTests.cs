@@ -115,7 +115,8 @@ public sealed class DisasterTests
     {
         var world = GameplayWorld.Build([], bossZ: 70f);
         world.Run(2);
-        world.Drag(200f);
+        // Before the level starts (on the real surface the press of a drag would start it, so steer directly).
+        world.Player.SteerBy(0.2f);
         Assert.Equal(0f, world.Player.Transform.Position.X, 5);
 
         world.Manager.StartLevel();

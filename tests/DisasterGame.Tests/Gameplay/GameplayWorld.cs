@@ -1,5 +1,6 @@
 using System.Numerics;
 using DisasterGame.Gameplay;
+using DisasterGame.Scenes;
 using Engine;
 using Hypercasual.Core;
 using Hypercasual.Effects;
@@ -17,10 +18,12 @@ public sealed record PickupSpec(float X, float Z, PickUpActionType Action, int L
 /// </summary>
 public sealed class GameplayWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestHost.Frame;
     public const float PathLength = 80f;
 
-    public GameHost Host { get; }
+    public TestHost Test { get; }
+
+    public GameHost Host => Test.Host;
     public GameConfig Config { get; }
     public LevelManager Manager { get; private set; } = null!;
     public ScoreManager Score { get; private set; } = null!;
@@ -32,10 +35,9 @@ public sealed class GameplayWorld
 
     private GameplayWorld(GameConfig config)
     {
-        Host = new GameHost();
+        Test = new TestHost(1080, 1920, 96);
         Preferences.UseMemory();
         Preferences.DeleteAll();
-        InputFeed.SetScreen(1080, 1920, 96);
         Config = config;
     }
 
@@ -151,11 +153,7 @@ public sealed class GameplayWorld
 
         var canvasObj = new SceneObject("canvas");
         canvasObj.AddComponent<Canvas>();
-        var surface = new SceneObject("steering surface", canvasObj.Transform);
-        var image = surface.AddComponent<Image>();
-        image.Color = Color.Clear;
-        image.Layout.Stretch();
-        surface.AddComponent<UIEventsBroadcast>();
+        GameScenes.BuildInputSurface(canvasObj.Transform);
     }
 
     private void BuildLevel(IReadOnlyList<PickupSpec> pickups, int bossLevel, float bossZ, int segmentCount)
@@ -217,21 +215,10 @@ public sealed class GameplayWorld
     }
 
     /// <summary>Steps n frames of 1/60 s.</summary>
-    public void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++) Host.Step(Frame);
-    }
+    public void Run(int frames) => Test.Frames(frames);
 
     /// <summary>Steps until the condition holds or the seconds run out; returns whether it holds.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Frame)
-        {
-            if (condition()) return true;
-            Host.Step(Frame);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds) => Test.StepUntil(condition, seconds);
 
     /// <summary>The first frame (services' start-up, level init), then the start of play.</summary>
     public void StartPlaying()
@@ -242,17 +229,5 @@ public sealed class GameplayWorld
     }
 
     /// <summary>A horizontal drag of dx pixels in a few moves, from the middle of the screen.</summary>
-    public void Drag(float dx, int steps = 4)
-    {
-        var start = new Vector2(540f, 600f);
-        InputFeed.PointerDown(start);
-        Host.Step(Frame);
-        for (var i = 1; i <= steps; i++)
-        {
-            InputFeed.PointerMove(start + new Vector2(dx * i / steps, 0f));
-            Host.Step(Frame);
-        }
-        InputFeed.PointerUp(start + new Vector2(dx, 0f));
-        Host.Step(Frame);
-    }
+    public void Drag(float dx, int steps = 4) => Test.Drag(new Vector2(540f, 600f), new Vector2(dx, 0f), steps);
 }

@@ -14,18 +14,7 @@ public sealed class SteeringTests
         return world;
     }
 
-    private static void Drag(GameplayWorld world, Vector2 start, float dx)
-    {
-        InputFeed.PointerDown(start);
-        world.Host.Step(GameplayWorld.Frame);
-        for (var i = 1; i <= 4; i++)
-        {
-            InputFeed.PointerMove(start + new Vector2(dx * i / 4f, 0f));
-            world.Host.Step(GameplayWorld.Frame);
-        }
-        InputFeed.PointerUp(start + new Vector2(dx, 0f));
-        world.Host.Step(GameplayWorld.Frame);
-    }
+    private static void Drag(GameplayWorld world, Vector2 start, float dx) => world.Test.Drag(start, new Vector2(dx, 0f));
 
     [Theory]
     [InlineData(new Key[0], 0f, 0f)]
@@ -39,11 +28,23 @@ public sealed class SteeringTests
     [InlineData(new Key[0], -7f, -1f)]
     public void SteerAxisComesFromTheAnalogueValueOrTheKeys(Key[] keys, float fed, float expected)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         foreach (var k in keys) InputFeed.SetKey(k, true);
         InputFeed.SetAnalogX(fed);
         host.Step(GameplayWorld.Frame);
         Assert.Equal(expected, KeyboardSteer.Axis);
+    }
+
+    [Fact]
+    public void OnTheGamesInputSurfaceTheDragThatStartsTheLevelSteersAtOnce()
+    {
+        var world = GameplayWorld.Build([], bossZ: 70f);
+        world.Run(2);
+
+        world.Drag(108f);
+
+        Assert.Equal(Hypercasual.Core.LevelManager.LevelStateType.Playing, world.Manager.LevelState);
+        Assert.Equal(2f, world.Player.Transform.Position.X, 3); // 10 × 108 ÷ (0.5 × 1080)
     }
 
     [Fact]
@@ -118,7 +119,7 @@ public sealed class SteeringTests
     [InlineData("A", "B")]
     public void ABroadcastReachesEveryReceiverPresentAtItsStartExactlyOnce(string remover, string removed)
     {
-        _ = new GameHost(); // a clean slate: no receivers left from another test
+        _ = new TestHost(); // a clean slate: no receivers left from another test
         var heard = new List<string>();
         var receivers = new Dictionary<string, Recorder>();
         foreach (var name in new[] { "A", "B", "C" })

@@ -11,7 +11,7 @@ public sealed class LevelBuildTests
     [Fact]
     public void ALevelThatCannotBeBuiltIsLeftOutAndTheNextOneTakesItsPlace()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var good = LevelFile.Load(LevelFilePath("level01.json"), GameLauncher.Rules);
         // Data the checker would refuse, handed to the builder directly: the builder must not take the game down.
         var first = good.Containers[0];
@@ -45,6 +45,6 @@ public sealed class LevelBuildTests
         Assert.NotNull(level.GetComponent<DisasterGame.Gameplay.LevelBehaviour>());
         var errors = Log.History.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Contains(errors, m => m.StartsWith("level left out: broken.json: cannot be built", StringComparison.Ordinal) && m.Contains("castle", StringComparison.Ordinal));
-        host.Shutdown();
+        host.Host.Shutdown();
     }
 }

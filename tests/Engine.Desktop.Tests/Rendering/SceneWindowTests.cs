@@ -12,7 +12,7 @@ public sealed class SceneWindowTests
     [WindowFact]
     public void World_plus_x_is_drawn_on_the_right_half_and_minus_x_on_the_left()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-handedness");
         SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
         SceneKit.Sun();
@@ -40,7 +40,7 @@ public sealed class SceneWindowTests
     [WindowFact]
     public void A_red_cube_is_red_where_the_camera_projects_it_and_the_background_fills_the_rest()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-cube");
         var camera = SceneKit.Camera(new Vector3(0f, 3f, -8f), new Vector3(0f, 0f, 2f), Sky);
         SceneKit.Sun();
@@ -70,7 +70,7 @@ public sealed class SceneWindowTests
     [WindowFact]
     public void Fog_tints_far_objects_towards_the_fog_colour()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-fog");
         var fog = new Engine.Color(0.9f, 0.9f, 0.9f);
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 10f), Sky);
@@ -102,7 +102,7 @@ public sealed class SceneWindowTests
     [WindowFact]
     public void Overrides_and_emission_reach_the_picture()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-overrides");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -8f), Vector3.Zero, Sky);
         // No light and black ambient: only emission can make a pixel bright.
@@ -133,7 +133,7 @@ public sealed class SceneWindowTests
     [WindowFact]
     public void Sprites_and_label_badges_are_drawn_where_they_stand()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-sprites");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
         var yellow = new Engine.Color(1f, 0.9f, 0f);
@@ -181,7 +181,7 @@ public sealed class SceneWindowTests
     [WindowFact]
     public void The_frame_loop_stops_after_the_frame_count_and_saves_the_screenshot_frame()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-loop");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -6f), Vector3.Zero, Sky);
         SceneKit.Sun();
@@ -217,7 +217,7 @@ public sealed class SceneAllocationTests
     [WindowFact]
     public void Drawing_a_full_scene_allocates_nothing_per_frame()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-alloc");
         SceneKit.Camera(new Vector3(0f, 4f, -10f), new Vector3(0f, 0f, 5f), new Engine.Color(0.3f, 0.5f, 0.9f));
         SceneKit.Sun();
@@ -238,7 +238,7 @@ public sealed class SceneAllocationTests
         var trail = new SceneObject("Trail").AddComponent<TrailRenderer>();
         trail.MinVertexDistance = 0.01f;
 
-        host.Render = SceneWindow.Renderer.Draw;
+        host.Host.Render = SceneWindow.Renderer.Draw;
         void Frame(int i)
         {
             trail.Transform.Position = new Vector3(MathF.Sin(i * 0.2f) * 3f, 1f, 2f);
@@ -251,7 +251,7 @@ public sealed class SceneAllocationTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 60; i < 120; i++) Frame(i);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        host.Render = null;
+        host.Host.Render = null;
 
         Assert.Equal(0, allocated);
         Assert.True(SceneWindow.Renderer.LastMeshInstances > 100);
@@ -265,7 +265,7 @@ public sealed class SpriteGradientWindowTests
     [WindowFact]
     public void A_sprite_material_with_top_and_bottom_colours_is_drawn_as_a_vertical_gradient()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new SceneWindow("scene-gradient");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Engine.Color.Black);
         var o = new SceneObject("Sky");

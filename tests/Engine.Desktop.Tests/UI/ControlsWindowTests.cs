@@ -20,7 +20,7 @@ public sealed class ControlsWindowTests
     [WindowFact]
     public void Rings_rounded_panels_sprites_sliders_and_immediate_buttons_are_drawn_where_laid_out()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new UiWindow("ui-controls");
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(UiWindow.Width, UiWindow.Height);

@@ -4,7 +4,7 @@ namespace Engine.Desktop.Tests.UI;
 
 public sealed class DesktopServicesTests : IDisposable
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
     private readonly string dir = Path.Combine(Path.GetTempPath(), "ui-services-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

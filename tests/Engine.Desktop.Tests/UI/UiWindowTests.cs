@@ -25,7 +25,7 @@ public sealed class UiWindowTests
     [WindowFact]
     public void A_half_transparent_panel_blends_with_what_is_below()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new UiWindow("ui-blend");
         var canvas = MakeCanvas();
         var below = Add<Engine.Image>(canvas.Transform, "below", 0, 0, 480, 400);
@@ -58,7 +58,7 @@ public sealed class UiWindowTests
     [WindowFact]
     public void A_text_label_is_drawn_inside_its_rectangle_with_its_outline()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new UiWindow("ui-text");
         var canvas = MakeCanvas();
         var label = Add<UIText>(canvas.Transform, "label", 40, 500, 400, 160);
@@ -112,7 +112,7 @@ public sealed class UiWindowTests
     [WindowFact]
     public void A_quarter_radial_fill_covers_a_quarter_of_its_circle()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new UiWindow("ui-radial");
         var canvas = MakeCanvas();
         var ring = Add<CircularImage>(canvas.Transform, "ring", 40, 200, 400, 400);
@@ -178,7 +178,7 @@ public sealed class UiWindowTests
     [XdotoolWindowFact]
     public void A_mouse_drag_from_outside_reaches_the_drag_handlers()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         using var window = new UiWindow("ui-drag");
         var canvas = MakeCanvas();
         var surfaceObj = new SceneObject("surface", canvas.Transform);
@@ -234,7 +234,7 @@ public sealed class OverlayWindowTests
     [WindowFact]
     public void A_haptic_pulse_flashes_the_border_and_the_console_lists_log_lines()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var dir = Path.Combine(Path.GetTempPath(), "ui-overlay-" + Environment.ProcessId);
         DesktopServices.Install(dir);
         using var window = new UiWindow("ui-overlay");

@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public sealed class AllocationTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private sealed class Busy : Behaviour
     {

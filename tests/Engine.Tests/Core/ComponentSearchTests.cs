@@ -2,7 +2,7 @@ namespace Engine.Tests.Core;
 
 public sealed class ComponentSearchTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     /// <summary>root(Marker 1) / mid (inactive, Marker 2) / leaf (Marker 3); root / side (Marker 4).</summary>
     private (SceneObject Root, SceneObject Mid, SceneObject Leaf, SceneObject Side) Tree()

@@ -2,7 +2,7 @@ namespace Engine.Tests.Core;
 
 public sealed class DestroyTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
     private readonly List<string> log = [];
 
     private Recorder Add(SceneObject obj) => obj.AddComponent(new Recorder { Log = log });

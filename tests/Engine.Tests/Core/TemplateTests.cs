@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public sealed class TemplateTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
     private readonly List<string> log = [];
 
     /// <summary>A root at (1,2,3), yaw 90, scale 2 with a recorder and a child "arm" at local (0,0,1) with a recorder.</summary>

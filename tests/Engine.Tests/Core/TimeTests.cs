@@ -2,7 +2,7 @@ namespace Engine.Tests.Core;
 
 public sealed class TimeTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private sealed class FixedCounter : Behaviour
     {
@@ -128,7 +128,7 @@ public sealed class TimeTests
         Time.TimeScale = 0.3f;
         Time.FixedDeltaTime = 0.05f;
         host.Step(0.1f);
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0.02f, Time.FixedDeltaTime);

@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public sealed class TransformTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private static Transform Make(string name, Vector3 position, Quaternion rotation, Vector3 scale, Transform? parent = null)
     {

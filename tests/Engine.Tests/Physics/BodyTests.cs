@@ -151,7 +151,7 @@ public sealed class BodyTests
         Assert.Equal(2, Engine.Physics.ColliderCount);
         Assert.Equal(1, Engine.Physics.BodyCount);
 
-        _ = new GameHost();
+        _ = new TestHost();
 
         Assert.Equal(0, Engine.Physics.ColliderCount);
         Assert.Equal(0, Engine.Physics.BodyCount);

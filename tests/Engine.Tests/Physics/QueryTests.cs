@@ -4,7 +4,7 @@ namespace Engine.Tests.Physics;
 
 public sealed class QueryTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     [Fact]
     public void A_box_collider_follows_rotation_and_lossy_scale()

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 public sealed class CameraRigTests
 {
     private const float Dt = 1f / 60f;
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
     private readonly Camera camera;
     private readonly Transform target;
     private readonly VirtualCamera rig;

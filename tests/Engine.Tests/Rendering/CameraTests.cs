@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public sealed class CameraTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     public CameraTests() => Camera.ScreenSize = new Vector2(540f, 960f);
 
@@ -108,7 +108,7 @@ public sealed class CameraTests
     {
         MakeCamera(Vector3.Zero, Quaternion.Identity);
         Camera.ScreenSize = new Vector2(100f, 100f);
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Null(Camera.Main);
         Assert.Equal(new Vector2(Input.ScreenWidth, Input.ScreenHeight), Camera.ScreenSize);
     }

@@ -2,7 +2,7 @@ namespace Engine.Tests.Rendering;
 
 public sealed class MaterialTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private static readonly Color Red = new(1f, 0f, 0f);
     private static readonly Color Blue = new(0f, 0f, 1f);
@@ -184,7 +184,7 @@ public sealed class MaterialTests
         Assert.Contains(a, RenderRegistry.MeshRenderers.AsSpan().ToArray());
         Assert.Contains(b, RenderRegistry.MeshRenderers.AsSpan().ToArray());
 
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Equal(0, RenderRegistry.MeshRenderers.Count);
     }
 

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 public sealed class ParticleTrailTests
 {
     private const float Dt = 0.02f;
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private static ParticleSystem MakeSystem(Action<ParticleSystem>? setup = null)
     {
@@ -165,7 +165,7 @@ public sealed class ParticleTrailTests
     {
         Vector3[] Run()
         {
-            _ = new GameHost();
+            _ = new TestHost();
             var ps = MakeSystem(p => p.Shape = ParticleShape.Sphere);
             ps.Emit(5);
             return [.. ps.Particles.ToArray().Select(p => p.Velocity)];

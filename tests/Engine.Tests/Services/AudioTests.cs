@@ -2,7 +2,7 @@ namespace Engine.Tests.ServiceTests;
 
 public sealed class AudioTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private sealed class FakeBackend : IAudioBackend
     {
@@ -109,7 +109,7 @@ public sealed class AudioTests
         Audio.Muted = true;
         Audio.Backend = new FakeBackend();
         Audio.Play("x");
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.False(Audio.IsRegistered("x"));
         Assert.False(Audio.Muted);
         Assert.Null(Audio.Backend);

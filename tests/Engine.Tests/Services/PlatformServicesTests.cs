@@ -2,7 +2,7 @@ namespace Engine.Tests.ServiceTests;
 
 public sealed class PlatformServicesTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     public PlatformServicesTests() => Log.WriteToConsole = false;
 
@@ -91,7 +91,7 @@ public sealed class PlatformServicesTests
         Assert.Equal(1, mine.Calls);
         Services.Ads.RequestInterstitial();
 
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.IsType<LoggingHaptics>(Services.Haptics);
         Assert.Equal(0, Assert.IsType<LoggingAds>(Services.Ads).RequestCount);
 

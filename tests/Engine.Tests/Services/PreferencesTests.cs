@@ -26,7 +26,7 @@ public sealed class PreferencesTests : IDisposable
     {
         Preferences.Save();
         Assert.False(Preferences.LastSaveFailed);
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Empty(Preferences.Keys);
         Preferences.UseFile(PrefsPath);
     }
@@ -256,7 +256,7 @@ public sealed class PreferencesTests : IDisposable
         host.Run(2f, 0.1f);
         Assert.Equal(1, Preferences.SaveCount); // nothing changed: nothing written
 
-        _ = new GameHost();
+        _ = new TestHost();
         Preferences.UseFile(PrefsPath);
         Assert.Equal(12, Preferences.GetInt("score"));
     }
@@ -284,7 +284,7 @@ public sealed class PreferencesTests : IDisposable
         host.Shutdown();
 
         Assert.True(File.Exists(PrefsPath));
-        _ = new GameHost();
+        _ = new TestHost();
         Preferences.UseFile(PrefsPath);
         Assert.Equal("player", Preferences.GetString("name"));
     }
@@ -453,7 +453,7 @@ public sealed class PreferencesTests : IDisposable
     {
         Preferences.UseFile(PrefsPath);
         Preferences.SetInt("x", 1);
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Null(Preferences.FilePath);
         Assert.False(Preferences.HasKey("x"));
     }

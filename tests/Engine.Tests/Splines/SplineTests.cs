@@ -4,7 +4,7 @@ namespace Engine.Tests.Splines;
 
 public sealed class SplineTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     public SplineTests() => Log.WriteToConsole = false;
 

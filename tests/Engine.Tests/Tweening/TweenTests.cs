@@ -6,7 +6,7 @@ public sealed class TweenTests
 {
     // A quarter second is exact in binary, so four frames make exactly one second.
     private const float Dt = 0.25f;
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     public TweenTests() => Log.WriteToConsole = false;
 
@@ -49,7 +49,7 @@ public sealed class TweenTests
 
         Tweens.DefaultEase = Ease.Linear;
         Assert.Equal(Ease.Linear, Tweens.To(0f, 1f, 1f, _ => { }).Ease);
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Equal(Ease.OutQuad, Tweens.DefaultEase);
     }
 

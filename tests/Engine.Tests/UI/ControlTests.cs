@@ -5,7 +5,7 @@ namespace Engine.Tests.UI;
 public sealed class ControlTests
 {
     private const float Dt = 1f / 60f;
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private (Slider Slider, RectLayout Fill, RectLayout Handle) MakeSlider()
     {

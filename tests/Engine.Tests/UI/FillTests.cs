@@ -4,7 +4,7 @@ namespace Engine.Tests.UI;
 
 public sealed class FillTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     [Theory]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, 0, 0, 100, 200)]

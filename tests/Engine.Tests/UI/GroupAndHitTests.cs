@@ -4,7 +4,7 @@ namespace Engine.Tests.UI;
 
 public sealed class GroupAndHitTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     [Fact]
     public void Group_alpha_multiplies_down_and_interactable_ands_down()

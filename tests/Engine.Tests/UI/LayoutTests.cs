@@ -4,7 +4,7 @@ namespace Engine.Tests.UI;
 
 public sealed class LayoutTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     public enum Setup { Centered, TopLeftPinned, StretchedWithOffsets, BottomBar }
 

@@ -26,13 +26,7 @@ internal static class UiKit
 
     public static Image FullScreen(Transform parent, string name) => Add<Image>(parent, name, r => r.Stretch());
 
-    public static void Tap(GameHost host, Vector2 at)
-    {
-        InputFeed.PointerDown(at);
-        host.Step(1f / 60f);
-        InputFeed.PointerUp(at);
-        host.Step(1f / 60f);
-    }
+    public static void Tap(GameHost host, Vector2 at) => Gestures.Tap(host, at);
 }
 
 /// <summary>Records every pointer event it gets, with positions and deltas.</summary>

@@ -8,7 +8,7 @@ public class LevelManagerTests
 {
     private static (GameHost host, LevelManager manager, LevelEventRecorder recorder) Create(string? prefsFile = null)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         if (prefsFile is not null) Preferences.UseFile(prefsFile);
         LevelManager.PauseInitialisationDueToPreloading = true;
         var manager = new SceneObject("levels").AddComponent<LevelManager>();
@@ -99,7 +99,7 @@ public class LevelManagerTests
     [Fact]
     public void FirstFrameInitialisesOnceAndSetsTheFrameRateUnlessThePreloaderHoldsIt()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var manager = new SceneObject("levels").AddComponent<LevelManager>();
         var recorder = new LevelEventRecorder(manager);
         Assert.Equal(LevelManager.LevelStateType.Playing, manager.LevelState);

@@ -12,7 +12,7 @@ public class LevelSystemTests
     private static (GameHost host, FrameworkServices s) Launch(int count, int startLevel = 1, bool listOrder = false,
         int[]? notPlayable = null, string? prefsFile = null, bool handle = true)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         if (prefsFile is not null) Preferences.UseFile(prefsFile);
         if (startLevel != 1) Preferences.SetInt("Level", startLevel);
         var levels = FlowFixture.Levels(count, notPlayable ?? []);
@@ -144,7 +144,7 @@ public class LevelSystemTests
     [Fact]
     public void AStoredNameThatMatchesNoEntryPlaysThePoolsFirstEntry()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         Preferences.SetString("lastPlayedRandomLevel", "Removed");
         Preferences.SetInt("Level", 9);
         var s = FlowFixture.BuildMain(new MainSceneSettings { Levels = FlowFixture.Levels(4, 0) });
@@ -227,7 +227,7 @@ public class LevelSystemTests
     [Fact]
     public void ACompletionDuringTheLoadUnloadsNothingAndTheLoadStillLands()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var s = FlowFixture.BuildMain(new MainSceneSettings { Levels = FlowFixture.Levels(3) });
         host.Step(Frame); // init: L0 starts loading
         s.LevelManager.StartLevel();
@@ -241,7 +241,7 @@ public class LevelSystemTests
     [Fact]
     public void AnUnregisteredSceneNameIsReportedAndNothingIsLoaded()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var s = FlowFixture.BuildMain(new MainSceneSettings { Levels = [new LevelSceneData("Missing")] });
         host.Step(Frame);
         host.Step(Frame);

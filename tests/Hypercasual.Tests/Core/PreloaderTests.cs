@@ -10,7 +10,7 @@ public class PreloaderTests
 
     private static (GameHost host, Func<FrameworkServices?> services, Func<UIText?> dots) Boot(float minTime, float dotsInterval = 0.2f)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         FrameworkServices? services = null;
         UIText? dots = null;
         HypercasualScenes.RegisterPreloader(minTime, dotsInterval, root => dots = new SceneObject("Dots", root.Transform).AddComponent<UIText>());

@@ -29,7 +29,7 @@ public class SingletonTests
     [Fact]
     public void ARequiredServiceIsReturnedWhenPresentAndFailsLoudlyNamingItWhenMissingOrDestroyed()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var missing = Assert.Throws<InvalidOperationException>(() => ServiceA.Required);
         Assert.Contains("ServiceA", missing.Message);
         Assert.Contains("not in the loaded scenes", missing.Message);
@@ -46,7 +46,7 @@ public class SingletonTests
     [Fact]
     public void TheFirstCreatedIsTheInstanceAndADuplicateStaysAliveUnregistered()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var first = new SceneObject("a1").AddComponent<ServiceA>();
         var second = new SceneObject("a2").AddComponent<ServiceA>();
         host.Step(0.02f);
@@ -59,7 +59,7 @@ public class SingletonTests
     [Fact]
     public void ALookupFromAnotherCreationStepRegistersTheOwnerBeforeItsOwnStep()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var scene = SceneManager.GetActiveScene();
         ServiceB? b = null;
         ServiceA? a = null;
@@ -77,7 +77,7 @@ public class SingletonTests
     [Fact]
     public void DestroyingADuplicateSetsShuttingDownButTheInstanceStaysReachable()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var first = new SceneObject("a1").AddComponent<ServiceA>();
         var second = new SceneObject("a2").AddComponent<ServiceA>();
         Assert.False(ServiceA.IsShuttingDown);
@@ -90,7 +90,7 @@ public class SingletonTests
     [Fact]
     public void NoServiceGivesNoneAndTheNextAccessSearchesAgain()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         Assert.Null(ServiceA.Instance);
         var late = new SceneObject("late");
         var a = late.AddComponent<ServiceA>();
@@ -101,7 +101,7 @@ public class SingletonTests
     [Fact]
     public void ARegisteredServiceSurvivesTheUnloadOfItsScene()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         ServiceA? a = null;
         SceneManager.Register("Authored", -1, _ => a = new SceneObject("svc", new SceneObject("parent").Transform).AddComponent<ServiceA>());
         SceneManager.LoadScene("Authored");
@@ -116,7 +116,7 @@ public class SingletonTests
     [Fact]
     public void SettingsAreReachedByTheirTypeOnly()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var tuning = new TuningExample();
         var provider = new SceneObject("p").AddComponent(new GameSettingsProvider { settings = tuning });
         host.Step(0.02f);
@@ -130,7 +130,7 @@ public class SingletonTests
     [Fact]
     public void NoSettingsAssetGivesNone()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         new SceneObject("p").AddComponent<GameSettingsProvider>();
         host.Step(0.02f);
         Assert.Null(GameSettingsProvider.GetSettings<TuningExample>());

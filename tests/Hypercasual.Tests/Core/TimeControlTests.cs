@@ -13,7 +13,7 @@ public class TimeControlTests
 
     private static (GameHost host, Runner runner) Create()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var runner = new SceneObject("runner").AddComponent<Runner>();
         return (host, runner);
     }

@@ -19,7 +19,7 @@ public class HapticManagerTests
     [InlineData(new[] { 0.1f, 0.1f, 0.1f }, 4)]
     public void RequestsInsideTheIntervalAreDropped(float[] gaps, int expectedPlays)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (haptics, played) = Make();
         Assert.True(haptics.Vibrate(HapticKind.HeavyImpact)); // the first request always plays
         foreach (var gap in gaps)
@@ -33,7 +33,7 @@ public class HapticManagerTests
     [Fact]
     public void MutingSilencesThePatternsButNotThePlainVibrations()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (haptics, played) = Make();
         haptics.Mute();
         Assert.True(haptics.Muted);
@@ -57,7 +57,7 @@ public class HapticManagerTests
     [Fact]
     public void TheTriggersPlayTheirKinds()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (haptics, played) = Make();
         Action[] triggers =
         [
@@ -77,7 +77,7 @@ public class HapticManagerTests
     [Fact]
     public void WhileTimeStandsStillOnlyTheFirstPulsePlays()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (haptics, played) = Make();
         host.Step(0.5f);
         Time.TimeScale = 0f;

@@ -15,7 +15,7 @@ public class PopUpTests
     [InlineData(2, "C", false)]
     public void TheTemplateIsChosenByIndexWithTheDefaultAsFallback(int index, string expected, bool warns)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var effects = EffectsFixture.Make();
         effects.textPopUpOptions.defaultTemplate = EffectsFixture.NamedTextTemplate("default");
         effects.textPopUpOptions.customTemplates = [EffectsFixture.NamedTextTemplate("A"), null, EffectsFixture.NamedTextTemplate("C")];
@@ -30,7 +30,7 @@ public class PopUpTests
     [Fact]
     public void AWorldPopUpShowsOverItsPointRisesFadesAndIsGoneAfterItsLifetime()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var effects = EffectsFixture.Make();
 
         var popUp = effects.ShowTextWorldSpace("+3", new Vector3(0f, 0f, 10f), 0);
@@ -58,7 +58,7 @@ public class PopUpTests
     [Fact]
     public void TheColourOverloadTintsTheTextAndScreenPositionsAreAnchored()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var effects = EffectsFixture.Make();
         var red = new Color(1f, 0f, 0f);
 
@@ -77,7 +77,7 @@ public class PopUpTests
     [InlineData(true, 0f)]
     public void FadeSettingsDecideTheAlpha(bool zeroFade, float expectedAlphaAfterAFrame)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var effects = EffectsFixture.Make();
         var template = new Template("Pop", obj =>
         {
@@ -101,7 +101,7 @@ public class PopUpTests
     [Fact]
     public void PopUpsOnScreenVanishWhenTheLevelReachesTheCleanUpState()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var level = new SceneObject("Level").AddComponent<LevelManager>();
         var effects = EffectsFixture.Make();
         var manager = PopUpManager.Instance!;

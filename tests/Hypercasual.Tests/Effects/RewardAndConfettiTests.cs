@@ -9,7 +9,7 @@ public class RewardBurstTests
     [Fact]
     public void ABurstScattersFromItsSpawnReachesTheTargetAndIsRemoved()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var effects = EffectsFixture.Make();
         var machine = RewardMachine.Instance!;
         var arrivals = new List<Vector2>();
@@ -41,7 +41,7 @@ public class RewardBurstTests
     [Fact]
     public void AWorldBurstStartsOverItsPointAndAGivenDestinationIsWhereItEnds()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var effects = EffectsFixture.Make();
         var arrivals = new List<Vector2>();
         RewardMachine.Instance!.OnRewardArrived += e => arrivals.Add(UiPlacement.PivotScreenPoint(e.LayoutRect));
@@ -59,7 +59,7 @@ public class RewardBurstTests
     [Fact]
     public void ABurstOfNothingCreatesNothing()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var effects = EffectsFixture.Make();
         effects.ShowRewardBurstWorldSpace(0, Vector3.Zero, null, -1);
         effects.ShowRewardBurstScreenSpace(-3, null, null, -1);
@@ -80,7 +80,7 @@ public class ConfettiAndShakeTests
     [Fact]
     public void ConfettiWithATemplatePlaysAndATypeWithoutOneWarnsAndCreatesNothing()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var effects = EffectsFixture.Make();
         var template = new Template("Confetti Burst", obj => obj.Transform.Position = new Vector3(0f, 3f, 1f));
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, template)];
@@ -99,7 +99,7 @@ public class ConfettiAndShakeTests
     [Fact]
     public void AShakeReachesTheImpulseSourceWithTheShapeOfItsStrength()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var effects = EffectsFixture.Make();
         var source = new SceneObject("Rig").AddComponent<CameraImpulseSource>();
         var controller = CameraImpulseController.Instance!;

@@ -19,7 +19,7 @@ public class CameraTargetTests
     [Fact]
     public void ALockedAxisKeepsTheServicesOwnCoordinate()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (service, target) = Make(new Vector3(0f, 1f, 0f), new Vector3(3f, 7f, 9f));
         service.SetLockAxis(false, true, false);
         target.Rotation = Rotation.Euler(0f, 90f, 0f);
@@ -37,7 +37,7 @@ public class CameraTargetTests
     [Fact]
     public void WithoutALiveTargetTheServiceStaysPut()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (service, target) = Make(new Vector3(1f, 2f, 3f), new Vector3(5f, 5f, 5f));
         service.Target = null;
         host.Step(0.02f);
@@ -56,7 +56,7 @@ public class CameraTargetTests
     [InlineData(CameraUpdateMethod.AfterFrame, true)]
     public void TheServiceCopiesOnlyInItsPhase(CameraUpdateMethod method, bool movesWithoutPhysicsStep)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         Time.FixedDeltaTime = 0.02f;
         var (service, _) = Make(Vector3.Zero, new Vector3(0f, 0f, 4f));
         service.SetCameraUpdateMethod(method);

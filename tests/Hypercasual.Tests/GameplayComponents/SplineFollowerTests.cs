@@ -24,7 +24,7 @@ public class SplineFollowerTests
     [Fact]
     public void SpeedModeStopsAtTheEndOnceAndDoesNotPlaceTheFollowerThere()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (follower, moved) = Straight(10f);
         Assert.Equal(10f, follower.spline!.Length, 3);
         follower.SetSpeed(2f);
@@ -46,7 +46,7 @@ public class SplineFollowerTests
     [InlineData(true, 10f)]
     public void LoopingPastAnEndRestartsAtTheOtherEndAndPlacesThereInTheSameFrame(bool reverse, float expectedZ)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (follower, moved) = Straight(10f);
         follower.Reverse = reverse;
         follower.stopAction = SplineFollower.StopActionType.Loop;
@@ -67,7 +67,7 @@ public class SplineFollowerTests
     [Fact]
     public void AReversedStartAtAQuarterSitsAtThreeQuartersFacingBackwardsAtOnce()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var (follower, moved) = Straight(8f);
         follower.Reverse = true;
         follower.UseSpeedMode = false;
@@ -85,7 +85,7 @@ public class SplineFollowerTests
     [Fact]
     public void DurationModeOnNodesReachesTheNextNodeAfterOneDuration()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (follower, moved) = Straight(10f, 2f);
         follower.UseSpeedMode = false;
         follower.UseDistance = false;
@@ -101,7 +101,7 @@ public class SplineFollowerTests
     [Fact]
     public void LockedAxesKeepTheFollowersOwnCoordinates()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var (follower, moved) = Straight(10f);
         moved.Position = new Vector3(4f, 3f, 0f);
         follower.LockX = true;
@@ -120,7 +120,7 @@ public class PlaceOnPathTests
     [Fact]
     public void EditingThePathMovesThePlacedObjectOnTheNextFrame()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var spline = new SceneObject("Path").AddComponent<Spline>();
         spline.SetNodes([Vector3.Zero, new Vector3(0f, 0f, 10f)]);
         var placed = new SceneObject("Placed").AddComponent<PlaceOnPath>();

@@ -23,7 +23,7 @@ public class ContractTests
     [Fact]
     public void AProviderGivesWhatItsSelectorSelectsAndResetsIt()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var provider = new SceneObject("p").AddComponent<ScriptedProvider>();
         var selector = new ScriptedSelector();
         provider.selector = selector;
@@ -37,7 +37,7 @@ public class ContractTests
     [Fact]
     public void AWrongSelfTypeFailsOnInitializeAndLeavesThePartnerUninitialised()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var provider = new SceneObject("p").AddComponent<MisTypedProvider>();
         var selector = new ScriptedSelector();
         provider.selector = selector;
@@ -48,7 +48,7 @@ public class ContractTests
     [Fact]
     public void ResettingAProviderWithASelectorAdapterRaisesAndChangesNothing()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GameRandom.InitState(3);
         var a = GenerationKit.Point("A");
         var b = GenerationKit.Point("B");
@@ -67,7 +67,7 @@ public class ContractTests
     [Fact]
     public void ClearingAnObjectTheCollectorNeverCollectedChangesNothing()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A"));
         rig.Manager.Generate(2);
         var stranger = new SceneObject("stranger");

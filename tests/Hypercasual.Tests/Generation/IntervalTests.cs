@@ -15,7 +15,7 @@ public class IntervalTests
     [InlineData("", "pivot", "pivot")]
     public void PointsAreFoundByTrimmedLowerCaseChildNamesAndTheLaterChildWins(string children, string beginning, string ending)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var pivot = new SceneObject("piece");
         var made = new List<Transform>();
         foreach (var spec in children.Split('|', StringSplitOptions.RemoveEmptyEntries))
@@ -44,7 +44,7 @@ public class IntervalTests
     [Fact]
     public void APointSetBeforeTheScanIsReplacedWhenAChildMatches()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var pivot = new SceneObject("piece");
         var authored = SceneObject.Create("authored", pivot.Transform).Transform;
         var start = SceneObject.Create("start", pivot.Transform).Transform;
@@ -60,7 +60,7 @@ public class IntervalTests
     [InlineData(5f, 2f, 3f, new[] { 7f, 12f, 17f })]
     public void PiecesAreChainedBeginningOnThePreviousEnding(float generatorZ, float behind, float ahead, float[] pivots)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var rig = GenerationKit.Manager(new Vector3(0f, 0f, generatorZ), GenerationKit.Piece("P", behind, ahead));
         rig.Manager.Generate(pivots.Length);
         Assert.Equal(pivots, rig.Zs());
@@ -70,7 +70,7 @@ public class IntervalTests
     [Fact]
     public void AfterResetPositionTheNextPieceBeginsOnTheGenerator()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var rig = GenerationKit.Manager(new Vector3(3f, 0f, 0f), GenerationKit.Piece("P", 1f, 9f));
         rig.Manager.Generate(2);
         rig.Manager.ResetGeneration();
@@ -81,7 +81,7 @@ public class IntervalTests
     [Fact]
     public void APieceAfterOneDestroyedInAnEarlierFrameGoesOnTheTemporaryEndPoint()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 1f, 9f));
         rig.Manager.Generate(2);
         rig.Manager.Clear();
@@ -95,7 +95,7 @@ public class IntervalTests
     [Fact]
     public void TheCollectorClearsFromTheFrontAndAll()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P"));
         rig.Manager.Generate(4);
         var first = rig.Collector.Collection.ToArray();
@@ -116,7 +116,7 @@ public class IntervalTests
     [Fact]
     public void AnAuthoredIntervalComponentIsUsedInsteadOfChildNames()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var piece = new Template("authored", root =>
         {
             var b = SceneObject.Create("a", root.Transform, new Vector3(0f, 0f, -2f)).Transform;

@@ -27,14 +27,14 @@ public class LevelGenerationTests
     [InlineData(1, true, 5, "1,1,1,1,1")]
     public void LevelNumbersGetTheirTemplates(int count, bool ordered, int upTo, string expected)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Equal(expected, Levels(Provider(count, ordered), 1, upTo));
     }
 
     [Fact]
     public void TheMappingIsTheSameOnEveryRunWhateverTheSharedGenerator()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GameRandom.InitState(1);
         var first = Levels(Provider(6), 1, 60);
         GameRandom.InitState(2);
@@ -49,7 +49,7 @@ public class LevelGenerationTests
     [Fact]
     public void ASpecialLevelReplacesTheRegularChoiceAndTheRegularOrderResumes()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var levels = Levels(Provider(6, false, (5, 5)), 1, 15).Split(',');
         Assert.Equal(["1", "2", "3", "4", "S1", "5", "6"], levels[..7]);
         Assert.Equal("S1", levels[9]);
@@ -60,7 +60,7 @@ public class LevelGenerationTests
     [Fact]
     public void AskingForALaterLevelFirstFillsTheEarlierOnes()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var provider = Provider(4);
         var tenth = provider.Provide(10);
         Assert.Equal(Enumerable.Range(1, 10), provider.Map.Keys.Order());
@@ -74,7 +74,7 @@ public class LevelGenerationTests
     [Fact]
     public void WithNoRegularLevelNothingIsChosenAndTheSharedGeneratorIsRestored()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GameRandom.InitState(6);
         var state = GameRandom.State;
         Assert.Equal("-,-", Levels(Provider(0), 1, 2));
@@ -85,7 +85,7 @@ public class LevelGenerationTests
     /// <summary>A level manager, a score keeper and the level generation manager over level templates 40 units long.</summary>
     private static (GameHost Host, LevelManager Levels, LevelGenerationManager Manager) World(int levelCount = 3, bool handle = true)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var levels = GenerationKit.Levels(1);
         new SceneObject("score").AddComponent<ScoreManager>();
         var templates = Enumerable.Range(1, levelCount).Select(i => GenerationKit.Piece("Level " + i, 0f, 40f)).ToList();

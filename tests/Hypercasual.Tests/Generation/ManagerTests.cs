@@ -9,7 +9,7 @@ public class ManagerTests
     [Fact]
     public void GenerateZeroRaisesNothingAndEachGenerationRaisesBothEventsInOrder()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A"));
         var events = new List<string>();
         rig.Manager.OnBeforeGenerate.Subscribe(() => events.Add("before"));
@@ -26,7 +26,7 @@ public class ManagerTests
     [Fact]
     public void GeneratingFromTheWrongKindOfDataFailsBeforeAnythingIsPlaced()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A"));
         Assert.Throws<InvalidCastException>(() => rig.Manager.Generate((object)"not a template"));
         Assert.Empty(rig.Collector.Collection);
@@ -35,7 +35,7 @@ public class ManagerTests
     [Fact]
     public void TheAmountModifierGeneratesPerLevelAndReplaysALostLevel()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var levels = GenerationKit.Levels(1);
         levels.Initialize();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A"), GenerationKit.Piece("B"), GenerationKit.Piece("C"), GenerationKit.Piece("D"));
@@ -61,7 +61,7 @@ public class ManagerTests
     [Fact]
     public void TheEndlessModifierKeepsTheChainAheadOfTheFollowedObject()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var followed = GenerationKit.Follow(0f);
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 30f));
         rig.Root.AddComponent<EndlessGenerationManagerModifier>();
@@ -78,7 +78,7 @@ public class ManagerTests
     [InlineData(true)]
     public void EndlessGenerationOfZeroLengthPiecesStopsWithinAFrameAndNamesThePiece(bool noCandidate)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         GenerationKit.Follow(0f);
         var rig = noCandidate ? GenerationKit.Manager(default) : GenerationKit.Manager(default, GenerationKit.Point("Flat"));
         rig.Root.AddComponent<EndlessGenerationManagerModifier>();
@@ -92,7 +92,7 @@ public class ManagerTests
     [Fact]
     public void TheFinishModifierStopsEndlessGeneration()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var followed = GenerationKit.Follow(0f);
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 30f));
         var endless = rig.Root.AddComponent<EndlessGenerationManagerModifier>();
@@ -116,7 +116,7 @@ public class ManagerTests
     [InlineData(float.NaN, 0f)]
     public void DistancesAreClamped(float written, float stored)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var obj = new SceneObject("m");
         var endless = obj.AddComponent<EndlessGenerationManagerModifier>();
         var collector = obj.AddComponent<DistanceBasedCollectorModifier>();
@@ -131,7 +131,7 @@ public class ManagerTests
     [Fact]
     public void TheCountModifierKeepsTheNewestThirty()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 1f));
         rig.Root.AddComponent<CountBasedCollectorModifier>();
         rig.Manager.Generate(45);
@@ -146,7 +146,7 @@ public class ManagerTests
     [Fact]
     public void TheDistanceModifierDiscardsPiecesFarBehindAndSkipsOnesDestroyedElsewhere()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var followed = GenerationKit.Follow(0f);
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P", 0f, 10f));
         var collector = rig.Root.AddComponent<DistanceBasedCollectorModifier>();
@@ -165,7 +165,7 @@ public class ManagerTests
     [Fact]
     public void TheStartPieceIsPlacedOnceBeforeTheFirstRegularPiece()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var levels = GenerationKit.Levels(1);
         levels.Initialize();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("A", 0f, 10f));
@@ -186,7 +186,7 @@ public class ManagerTests
     [Fact]
     public void ADelayedClearWaitsInScaledGameTime()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P"));
         rig.Manager.Generate(3);
         var pieces = rig.Collector.Collection.ToArray();
@@ -202,7 +202,7 @@ public class ManagerTests
     [Fact]
     public void TheDestructionModifierClearsWhenDestroyed()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var rig = GenerationKit.Manager(default, GenerationKit.Piece("P"));
         var modifier = rig.Root.AddComponent<DestructionGenerationManagerModifier>();
         rig.Manager.Generate(3);

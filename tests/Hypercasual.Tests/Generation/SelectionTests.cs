@@ -27,7 +27,7 @@ public class SelectionTests
     [InlineData(250)]
     public void ThreePiecesAreEachUsedOnceThenTheLastOneIsNeverRepeated(int level)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GenerationKit.Levels(level);
         var (provider, _) = Provider(3);
         var sequence = Sequence(provider, 4);
@@ -42,7 +42,7 @@ public class SelectionTests
     [InlineData(2, 4, 12, "2,6,10")]
     public void ASpecialPieceComesAtFromAndEveryRepeatAfter(int from, int repeat, int count, string indices)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var special = GenerationKit.Point("S");
         var (provider, _) = Provider(from == 1 ? 1 : 2, true, new SpecialPiece(special, from, repeat));
         var sequence = Sequence(provider, count);
@@ -53,7 +53,7 @@ public class SelectionTests
     [Fact]
     public void TwoSpecialPiecesDueTogetherShareTheIndexByRecency()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var s = GenerationKit.Point("S");
         var t = GenerationKit.Point("T");
         var (provider, _) = Provider(1, true, new SpecialPiece(s, 2, 2), new SpecialPiece(t, 2, 2));
@@ -67,7 +67,7 @@ public class SelectionTests
     [Fact]
     public void ASinglePieceIsEveryIndex()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var (provider, _) = Provider(1);
         Assert.Equal("AAAAAA", Sequence(provider, 6));
     }
@@ -75,7 +75,7 @@ public class SelectionTests
     [Fact]
     public void TheSameLevelGivesTheSameSequenceAndTheSharedGeneratorIsLeftAlone()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GenerationKit.Levels(12);
         GameRandom.InitState(99);
         var expectedShared = new XorShiftRandom(99).NextUInt();
@@ -88,7 +88,7 @@ public class SelectionTests
     [Fact]
     public void WithoutKeepSameLevelsTheSeedIsTheClocksMilliseconds()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var clock = new ManualWallClock(WallClock.DefaultInstant.AddMilliseconds(120));
         WallClock.Source = clock;
         var at120 = Sequence(Provider(6, keepSameLevels: false).Provider, 40);
@@ -101,7 +101,7 @@ public class SelectionTests
     [Fact]
     public void AProviderInsideAGeneratedLevelSeedsFromThatLevelsNumber()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var levels = GenerationKit.Levels(8);
         var atLevel8 = Sequence(Provider(6).Provider, 20);
         levels.Level = 3;
@@ -120,7 +120,7 @@ public class SelectionTests
     [Fact]
     public void ALevelChangeReseedsAndTheNextSelectFillsEveryIndexUpToIt()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var levels = GenerationKit.Levels(1);
         var (provider, _) = Provider(4);
         Sequence(provider, 6);
@@ -140,7 +140,7 @@ public class SelectionTests
     [Fact]
     public void AfterResetTheSequenceRepeatsFromIndexOne()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var (provider, _) = Provider(5);
         var first = Sequence(provider, 12);
         provider.ResetState();
@@ -150,7 +150,7 @@ public class SelectionTests
     [Fact]
     public void AnIndexWithoutCandidateGivesNothingAndRestoresTheSharedGenerator()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var (provider, _) = Provider(0, true, new SpecialPiece(GenerationKit.Point("S"), 2, 0));
         GameRandom.InitState(5);
         var state = GameRandom.State;
@@ -162,7 +162,7 @@ public class SelectionTests
     [Fact]
     public void ADestroyedProviderNoLongerHearsLevelChanges()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var levels = GenerationKit.Levels(1);
         var (provider, _) = Provider(3);
         Sequence(provider, 3);

@@ -10,7 +10,7 @@ public class GenerativeTests
     [Fact]
     public void AnIntBetweenOneAndThreeGivesOnlyOneAndTwo()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GameRandom.InitState(7);
         var g = new IntGenerative(1, 3);
         var seen = new HashSet<int>();
@@ -46,7 +46,7 @@ public class GenerativeTests
     [Fact]
     public void AVectorIsDrawnPerComponentXThenYThenZ()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var g = new Vector3Generative(new Vector3(0, 10, 20), new Vector3(1, 11, 21));
         GameRandom.InitState(3);
         var v = g.GenerateValue();
@@ -61,7 +61,7 @@ public class GenerativeTests
     [Fact]
     public void APointOnTheLineHasEqualComponentsWhileABoxPointInGeneralDoesNot()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GameRandom.InitState(11);
         var range = new RangeVector3 { Min = Vector3.One, Max = new Vector3(2, 2, 2) };
         var anyUnequal = false;
@@ -83,7 +83,7 @@ public class GenerativeTests
     [InlineData(3f, 2f)]
     public void RangeFloatClampsAndDrawsWithinItsEnds(float value, float expected)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var range = new RangeFloat(0f, 2f);
         Assert.Equal(expected, range.Clamp(value));
         for (var i = 0; i < 50; i++) Assert.InRange(range.GetRandom(), 0f, 2f);
@@ -94,7 +94,7 @@ public class GenerativeTests
     [Fact]
     public void APrsShifterWithDefaultsShiftsLocallyThenRemovesItself()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(100, 0, 0);
         var obj = new SceneObject("obj", parent.Transform);
@@ -114,7 +114,7 @@ public class GenerativeTests
     [Fact]
     public void AShifterThatDoesNotShiftOnStartStaysAndCanBeShiftedByHand()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var obj = new SceneObject("obj");
         var shifter = obj.AddComponent<TransformPositionShifter>();
         shifter.shiftOnStart = false;
@@ -131,7 +131,7 @@ public class GenerativeTests
     [Fact]
     public void InstantiatingTwiceLeavesExactlyTheQuantityOnceTheFrameEnds()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var field = new SceneObject("field").AddComponent<BoundedFieldInstantiator>();
         field.template = new Template("dot", _ => { });
         field.quantity = 5;

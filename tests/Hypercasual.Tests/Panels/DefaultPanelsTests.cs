@@ -8,7 +8,7 @@ public sealed class DefaultPanelsTests
 {
     private static (GameHost Host, LevelManager Manager, DefaultPanelsLayout Layout) Build(int width, int height)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(width, height, 96f);
         var manager = new SceneObject("Level").AddComponent<LevelManager>();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();

@@ -24,7 +24,7 @@ internal sealed class PanelFixture
     /// <param name="inactive">Groups whose objects start inactive.</param>
     public PanelFixture(float tweenDuration = 1f, Action<UIStateController>? configure = null, params string[] inactive)
     {
-        Host = new GameHost();
+        Host = new TestHost().Host;
         Manager = new SceneObject("Level").AddComponent<LevelManager>();
 
         var root = new SceneObject("UI");

@@ -12,7 +12,7 @@ public sealed class PanelRegistryTests
     [Fact]
     public void TryGetPanel_finds_a_panel_below_the_controller_inactive_ones_included()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var root = new SceneObject("UI");
         root.SetActive(false);
         var child = new SceneObject("Child", root.Transform);
@@ -30,7 +30,7 @@ public sealed class PanelRegistryTests
     [Fact]
     public void TryGetPanel_without_a_match_logs_the_error_and_returns_false()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var controller = new SceneObject("UI").AddComponent<UIStateController>();
 
         Assert.False(controller.TryGetPanel<MissingPanel>(out var found));
@@ -41,7 +41,7 @@ public sealed class PanelRegistryTests
     [Fact]
     public void Destroyed_panel_leaves_the_registry()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var root = new SceneObject("UI");
         root.SetActive(false);
         var panel = new SceneObject("Child", root.Transform).AddComponent<ExampleChildPanel>();

@@ -9,7 +9,7 @@ public sealed class StartPanelTests
     [Fact]
     public void Input_start_from_the_input_service_starts_the_level_once()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var manager = new SceneObject("Level").AddComponent<LevelManager>();
         var inputPanel = new SceneObject("Input").AddComponent<InputPanel>();
         new SceneObject("Services").AddComponent<InputManager>();
@@ -29,7 +29,7 @@ public sealed class StartPanelTests
     [Fact]
     public void Switched_off_start_panel_no_longer_starts_the_level()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var manager = new SceneObject("Level").AddComponent<LevelManager>();
         var inputPanel = new SceneObject("Input").AddComponent<InputPanel>();
         new SceneObject("Services").AddComponent<InputManager>();
@@ -45,7 +45,7 @@ public sealed class StartPanelTests
     [Fact]
     public void States_assigned_after_the_controller_was_created_are_used()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         new SceneObject("Level").AddComponent<LevelManager>();
         var root = new SceneObject("UI");
         var ready = new SceneObject("Ready", root.Transform).AddComponent<PanelGroup>();

@@ -29,7 +29,7 @@ public sealed class UIStateControllerTests
     [Fact]
     public void Controller_made_after_the_level_manager_initialised_still_shows_the_ready_screen()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var manager = new SceneObject("Level").AddComponent<LevelManager>();
         host.Step(Dt);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, manager.LevelState);

@@ -20,7 +20,7 @@ public sealed class LevelProgressPanelTests
 
     private static Rig Make(LevelProgressPanel.ProgressSliderType type, int level = 3)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         Preferences.SetInt("Level", level);
         var manager = new SceneObject("Level").AddComponent<LevelManager>();
         var root = new SceneObject("Progress");

@@ -19,7 +19,7 @@ public sealed class ProgressSliderTests
     [InlineData(1.5f, 100f, 3)]
     public void Stage_fill_rounds_to_percent_and_fills_marks_at_the_three_stage_thresholds(float value, float percent, int filled)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var slider = StageSlider(marks: 3, stages: 3);
         for (var i = 0; i < 10; i++) host.Step(0.05f);
 
@@ -38,7 +38,7 @@ public sealed class ProgressSliderTests
     [Fact]
     public void Stage_marks_stay_filled_until_the_next_initialize()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var slider = StageSlider(marks: 3, stages: 3);
         slider.Fill = 0.7f;
         for (var i = 0; i < 10; i++) host.Step(0.05f);
@@ -54,7 +54,7 @@ public sealed class ProgressSliderTests
     [Fact]
     public void Zero_stages_fill_nothing_and_remove_every_mark()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var slider = StageSlider(marks: 4, stages: 0);
         slider.Fill = 1f;
         host.Step(0.5f);
@@ -67,7 +67,7 @@ public sealed class ProgressSliderTests
     [Fact]
     public void Fewer_stages_than_marks_switch_the_extra_marks_off()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var slider = StageSlider(marks: 5, stages: 3);
 
         Assert.Equal(3, slider.indicators.Count);
@@ -77,7 +77,7 @@ public sealed class ProgressSliderTests
     [Fact]
     public void Fill_slider_raises_filled_on_every_write_of_one_or_more()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var obj = new SceneObject("Fill");
         var ui = obj.AddComponent<Slider>();
         var fill = obj.AddComponent<FillProgressSlider>();
@@ -98,7 +98,7 @@ public sealed class ProgressSliderTests
     [Fact]
     public void Race_indicator_beyond_the_existing_ones_takes_the_next_index()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var obj = new SceneObject("Race");
         obj.AddComponent<RectLayout>().Place(AnchorPreset.Center, default, new Vector2(800f, 80f));
         var track = new SceneObject("Track", obj.Transform).AddComponent<RectLayout>().Stretch();

@@ -7,7 +7,7 @@ public class ScoreTests
 {
     private static (GameHost host, ScoreManager manager) Create(int storedBest = -1)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         if (storedBest >= 0) Preferences.SetInt("BestScore", storedBest);
         var manager = new SceneObject("score").AddComponent<ScoreManager>();
         return (host, manager);
@@ -30,7 +30,7 @@ public class ScoreTests
     [Fact]
     public void SubscriptionsMadeBeforeTheCreationStepSurviveItAndRunAfterTheFollower()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         EarlyScoreListener? listener = null;
         ScoreManager? manager = null;
         SceneManager.BuildInto(SceneManager.GetActiveScene(), () =>
@@ -48,7 +48,7 @@ public class ScoreTests
     [Fact]
     public void AStoredBestIsRestoredWrittenBackAndRaisedAtCreation()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         Preferences.SetInt("BestScore", 250);
         var raised = 0;
         var obj = new SceneObject("score");

@@ -8,7 +8,7 @@ public class AdsAnalyticsTests
 {
     private static (GameHost host, LevelManager manager, LevelAnalyticsAdapter adapter, LoggingAnalytics analytics) Create(bool initialize = true)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var analytics = new LoggingAnalytics();
         Services.Analytics = analytics;
         LevelManager.PauseInitialisationDueToPreloading = true;
@@ -76,7 +76,7 @@ public class AdsAnalyticsTests
     [Fact]
     public void TheAnalyticsKeyComesFromTheSettingsFileAndIsNeverLogged()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var analytics = new RecordingKeyAnalytics();
         Services.Analytics = analytics;
         var file = FlowFixture.TempPreferencesFile();
@@ -128,7 +128,7 @@ public class AdsAnalyticsTests
     [InlineData(true, 0, 3, 3)]
     public void InterstitialsAreRequestedOnStartAndShownOnCompletionByFrequency(bool showOnComplete, int frequency, int expectedShown, int expectedRequests)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var ads = new LoggingAds();
         Services.Ads = ads;
         LevelManager.PauseInitialisationDueToPreloading = true;

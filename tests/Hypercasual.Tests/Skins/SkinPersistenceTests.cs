@@ -14,7 +14,7 @@ public class SkinPersistenceTests
 
     public SkinPersistenceTests()
     {
-        host = new GameHost();
+        host = new TestHost();
         Log.WriteToConsole = false;
         manager = Manager(tags, 0f,
             SkinOf(tags, Color.Red, Color.Green, Color.Blue, Gradient.TwoColor(Color.Red, Color.Blue), "Desert"),

@@ -7,7 +7,7 @@ namespace Hypercasual.Tests.Skins;
 
 public class SkinSetterAttachmentTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     private static SceneObject With(string kind)
     {
@@ -90,7 +90,7 @@ public class SkinSetterApplicationTests
     private static readonly SkinTag Trail = new("Trail", SkinTagType.Gradient);
     private static readonly SkinTag Badge = new("Badge", SkinTagType.Sprite);
 
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
     private readonly SkinsTagManager tags = SkinsTagManager.Create(["Sky", "Ground", "Road", "Accent", "Glow"], ["Fog", "Trail"], ["Logo", "Badge"]);
     private readonly SkinsManager manager;
     private readonly Skin day;
@@ -343,7 +343,7 @@ public class SkinSetterGroupAndFogTests
     private static readonly SkinTag Two = new("Two", SkinTagType.Color);
     private static readonly SkinTag Third = new("Third", SkinTagType.Color);
 
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
 
     [Theory]
     [InlineData("One", "Two", "One")]

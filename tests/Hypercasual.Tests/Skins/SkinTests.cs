@@ -66,7 +66,7 @@ public class SkinLookupTests
     [Fact]
     public void A_new_skin_fills_itself_from_the_skins_managers_tag_manager()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         Assert.Empty(new Skin().Colors);
         Manager(TagManager());
         Assert.Equal(3, new Skin().Colors.Count);
@@ -177,7 +177,7 @@ public class SkinLerpTests
     [Fact]
     public void Entries_pair_by_position_and_keep_the_left_tag_and_extra_positions_stay_white()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var tags = TagManager();
         Manager(tags);
         var left = new Skin((SkinsTagManager?)null);
@@ -197,7 +197,7 @@ public class SkinLerpTests
     [Fact]
     public void Without_a_tag_manager_the_blend_holds_the_shared_positions()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var tags = TagManager();
         var a = SkinOf(tags, Color.Black, Color.Black, Color.Black);
         var b = SkinOf(tags, Color.White, Color.White, Color.White);

@@ -6,7 +6,7 @@ namespace Hypercasual.Tests.Skins;
 
 public class SkinsManagerTests
 {
-    private readonly GameHost host = new();
+    private readonly TestHost host = new();
     private readonly SkinsTagManager tags = TagManager();
     private readonly List<string> events = [];
     private readonly List<Skin> blends = [];

@@ -10,7 +10,7 @@ public class DebugConsoleActivationTests
 
     private static (GameHost host, LoggingDebugConsole console) Create()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(1080, 1920, 160f);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var title = new SceneObject("title", canvas.Transform);
@@ -22,14 +22,7 @@ public class DebugConsoleActivationTests
     }
 
     /// <summary>Presses on the element, keeps it down for the given real time (in 0.05 s frames), then releases.</summary>
-    private static void Hold(GameHost host, float seconds)
-    {
-        InputFeed.PointerDown(OnTitle);
-        host.Step(0.05f);
-        host.Run(seconds, 0.05f);
-        InputFeed.PointerUp(OnTitle);
-        host.Step(0.05f);
-    }
+    private static void Hold(GameHost host, float seconds) => Gestures.Hold(host, OnTitle, seconds, 0.05f);
 
     [Theory]
     [InlineData(3.9f, 1f, false)]
@@ -62,7 +55,7 @@ public class DebugConsoleActivationTests
     [Fact]
     public void Without_a_console_of_its_own_it_switches_the_platform_console()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(1080, 1920, 160f);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var title = new SceneObject("title", canvas.Transform);

@@ -9,7 +9,7 @@ public class LayoutUtilityTests
 {
     private static RectLayout NewRect()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         InputFeed.SetScreen(1080, 1920, 160f);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var rect = new SceneObject("rect", canvas.Transform).AddComponent<RectLayout>();
@@ -107,7 +107,7 @@ public class LayoutUtilityTests
     [InlineData("one\ntwo\nthree", 0f, 0f, 400f, 100f, 5 * 0.6f * 50f, 100f)]   // too tall: the maximum height
     public void Bounded_fitter_sizes_to_the_text_within_its_limits(string text, float minX, float minY, float maxX, float maxY, float width, float height)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(1080, 1920, 160f);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var obj = new SceneObject("label", canvas.Transform);

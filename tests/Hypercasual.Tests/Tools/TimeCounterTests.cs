@@ -30,7 +30,7 @@ public class TimeCounterTests
 
     private static (GameHost host, TimeCounter counter, UIText label) Create(bool countDown, float defaultSeconds, bool sync = false)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var obj = new SceneObject("clock");
         obj.SetActive(false);
         var label = obj.AddComponent<UIText>();

@@ -51,7 +51,7 @@ public class TypeAndSceneUtilityTests
     [InlineData(-1, 0, true)]
     public void Layer_mask_contains_a_layer(int mask, int layer, bool expected)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var obj = new SceneObject("o") { Layer = layer };
         var component = obj.AddComponent<RectLayout>();
         Assert.Equal(expected, ((LayerMask)mask).Contains(layer));
@@ -63,7 +63,7 @@ public class TypeAndSceneUtilityTests
     [Fact]
     public void Scene_enumeration_lists_roots_then_every_active_object_per_root()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var a = new SceneObject("A");
         var a1 = new SceneObject("A1", a.Transform);
         var a2 = new SceneObject("A2", a.Transform);

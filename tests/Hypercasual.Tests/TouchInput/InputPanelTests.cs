@@ -12,7 +12,7 @@ public class InputPanelTests
     /// <summary>A full-screen input panel on a canvas, reached through the input manager, recording every event.</summary>
     private static (GameHost host, InputPanel panel, InputManager manager, List<string> events) Create(float dpi = Dpi)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(1000, 2000, dpi);
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         var surface = new SceneObject("input", canvas.Transform);
@@ -141,7 +141,7 @@ public class InputPanelTests
     [Fact]
     public void AManagerCreatedBeforeThePanelTracksThePressOnceThePanelAppears()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(1000, 2000, Dpi);
         var manager = new SceneObject("services").AddComponent<InputManager>();
         host.Step(Frame);
