@@ -154,11 +154,21 @@ public static class GameScenes
         skins.SkinsTagManager = tags;
         skins.LevelsPerSkin = 1;
         skins.LerpTime = 1.2f;
+        // The skin follows the theme of the level file being played (see ThemeController), not the level number.
+        skins.FollowLevelNumber = false;
         skins.Skins = ThemeController.CreateSkins(tags);
         var cameraSkin = cameraObj.AddComponent<SkinSetter>();
-        if (cameraSkin.SkinSetterModuleCamera is { } camModule) camModule.BackgroundColorType = ThemeController.Sky;
+        if (cameraSkin.SkinSetterModuleCamera is { } camModule)
+        {
+            camModule.BackgroundColorType = ThemeController.Sky;
+            camModule.SkinChangeType = SkinChangeType.Lerp;
+        }
         var lightSkin = lightObj.AddComponent<SkinSetter>();
-        if (lightSkin.SkinSetterModuleLight is { } lightModule) lightModule.ColorType = ThemeController.Sun;
+        if (lightSkin.SkinSetterModuleLight is { } lightModule)
+        {
+            lightModule.ColorType = ThemeController.Sun;
+            lightModule.SkinChangeType = SkinChangeType.Lerp;
+        }
         var themes = services.AddComponent<ThemeController>();
         themes.camera = camera;
         themes.light = light;

@@ -110,6 +110,7 @@ public static class LevelSceneBuilder
         look.Road = roadMat;
         look.RoadEdge = edgeMat;
         look.Ground = groundMat;
+        look.ThemeName = theme.Name;
         const float step = 3f;
         for (var d = 0f; d < spline.Length; d += step)
         {

@@ -4,23 +4,29 @@ using Hypercasual.Core;
 
 namespace DisasterGame.Scenes;
 
-/// <summary>The themed materials of one level scene (ground, road, road edges), coloured by the active skin.</summary>
+/// <summary>The themed materials of one level scene (ground, road, road edges) and the theme they are drawn in.</summary>
 public sealed class LevelTheme : Behaviour
 {
     public Material? Ground;
     public Material? Road;
     public Material? RoadEdge;
 
+    /// <summary>The theme of the level file the scene was built from.</summary>
+    public string ThemeName = "";
+
     protected override void OnEnable()
     {
-        if (SkinsManager.Instance is { } manager && manager.IsAlive() && manager.ActiveSkin is { } skin) ThemeController.Apply(this, skin);
+        var controller = FindFirstObjectOfType<ThemeController>();
+        if (controller is not null) controller.Show(this);
+        else if (SkinsManager.Instance is { } manager && manager.IsAlive() && manager.ActiveSkin is { } skin) ThemeController.Apply(this, skin);
     }
 }
 
 /// <summary>
-/// Turns the game's landscapes into skins (one per theme, one theme per level) and applies the blended skin every
-/// frame of a change: the sky (camera background) and light through skin setters, the fog and the level's ground
-/// and road materials here.
+/// Turns the game's landscapes into skins (one per theme) and shows each level in the theme of the file it was
+/// built from: a level scene coming in changes the skin to its theme, blended from what was on screen. Every
+/// frame of a blend applies the one blended skin to everything: the sky (camera background) and light through
+/// skin setters that follow the blend, the fog and the level's ground and road materials here.
 /// </summary>
 public sealed class ThemeController : Behaviour
 {
@@ -34,6 +40,7 @@ public sealed class ThemeController : Behaviour
 
     public Camera? camera;
     public Light? light;
+    private bool levelShown;
 
     public static SkinsTagManager CreateTagManager() =>
         SkinsTagManager.Create([Sky.Name, Fog.Name, Ground.Name, Road.Name, RoadEdge.Name, Sun.Name, Accent.Name]);
@@ -55,7 +62,7 @@ public sealed class ThemeController : Behaviour
     {
         if (SkinsManager.Instance is not { } manager || !manager.IsAlive()) return;
         manager.OnLerpingSkinChange.Subscribe(OnSkin);
-        manager.OnActiveSkinChange.Subscribe(OnSkin);
+        manager.OnActiveSkinChange.Subscribe(OnActiveSkin);
         if (manager.ActiveSkin is { } skin) OnSkin(skin);
     }
 
@@ -63,7 +70,26 @@ public sealed class ThemeController : Behaviour
     {
         if (SkinsManager.Instance is not { } manager || !manager.IsAlive()) return;
         manager.OnLerpingSkinChange.Unsubscribe(OnSkin);
-        manager.OnActiveSkinChange.Unsubscribe(OnSkin);
+        manager.OnActiveSkinChange.Unsubscribe(OnActiveSkin);
+    }
+
+    /// <summary>Changes to the skin of the level's theme: at once for the first level shown, blended after that.</summary>
+    public void Show(LevelTheme level)
+    {
+        if (SkinsManager.Instance is not { } manager || !manager.IsAlive()) return;
+        var skin = manager.Skins.Find(s => s.Name == level.ThemeName);
+        if (skin is not null && !ReferenceEquals(skin, manager.ActiveSkin))
+            manager.ChangeSkin(skin, levelShown ? manager.LerpTime : 0f);
+        levelShown = true;
+        if ((manager.LerpingSkin ?? manager.ActiveSkin) is { } now) Apply(level, now);
+    }
+
+    // A change that starts a blend has published the blend's first step already; showing the target now would
+    // flash it for a frame before the blend goes on from the start.
+    private static void OnActiveSkin(Skin skin)
+    {
+        var manager = SkinsManager.Instance;
+        OnSkin(manager.IsAlive() && manager.LerpingSkin is { } blended ? blended : skin);
     }
 
     private static void OnSkin(Skin skin)

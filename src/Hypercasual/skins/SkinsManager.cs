@@ -26,6 +26,7 @@ public sealed class SkinsManager : SceneSingleton<SkinsManager>
     private int levelsPerSkin = 1;
     private SkinsTagManager? skinsTagManager;
     private LevelTracker? subscribedTracker;
+    private bool followLevelNumber = true;
 
     public SkinsManager()
     {
@@ -81,6 +82,16 @@ public sealed class SkinsManager : SceneSingleton<SkinsManager>
     {
         get => levelsPerSkin;
         set => levelsPerSkin = Math.Max(1, value);
+    }
+
+    /// <summary>
+    /// Whether the manager chooses the skin from the level number (at its first frame and on every level change).
+    /// A game that knows the theme of the level it plays clears it and changes the skin itself; read at the first frame.
+    /// </summary>
+    public bool FollowLevelNumber
+    {
+        get => followLevelNumber;
+        set => followLevelNumber = value;
     }
 
     /// <summary>The authored tag manager that new skins are filled from.</summary>
@@ -162,7 +173,7 @@ public sealed class SkinsManager : SceneSingleton<SkinsManager>
     /// </summary>
     protected override void Start()
     {
-        if (skins.Count == 0) return;
+        if (skins.Count == 0 || !followLevelNumber) return;
         var levelManager = LevelManager.Instance;
         if (!levelManager.IsAlive())
         {
