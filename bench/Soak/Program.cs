@@ -6,8 +6,9 @@ using Engine;
 // A long run of the real game without a window, to see that it stays flat (run by hand, not part of the tests):
 //   dotnet run -c Release --project bench/Soak -- [--levels N] [--every K] [--from L] [--seed S]
 // The pilot plays N levels (default 10,000) at a fixed 60 fps step as fast as the machine allows. Every K levels
-// (default 500) it prints the levels per second over that stretch, the resident memory and the managed heap; at the
-// end, the spread of both from level L on (default 1,000), as a percentage of their mean.
+// (default 500) it prints the levels per second over that stretch, the resident memory, the managed heap as it is and
+// the live heap after a full collection (what a leak grows; the collection is not counted in the stretch's time); at
+// the end, the spread of each from level L on (default 1,000), as a percentage of their mean.
 var levels = IntOption("--levels", 10_000);
 var every = IntOption("--every", 500);
 var from = IntOption("--from", 1_000);
@@ -21,9 +22,9 @@ try
         ?? throw new InvalidOperationException(error);
     var session = GameSession.Start(options) ?? throw new InvalidOperationException("the game did not start");
     Console.WriteLine($"soak: {levels:N0} levels, a line every {every:N0}, spread counted from level {from:N0}");
-    Console.WriteLine($"{"levels",8} {"levels/s",10} {"resident MB",12} {"heap MB",9} {"won",7} {"lost",7}");
+    Console.WriteLine($"{"levels",8} {"levels/s",10} {"resident MB",12} {"heap MB",9} {"live MB",9} {"won",7} {"lost",7}");
 
-    var samples = new List<(int Levels, double Rate, double ResidentMb, double HeapMb)>();
+    var samples = new List<(int Levels, double Rate, double ResidentMb, double HeapMb, double LiveMb)>();
     var clock = Stopwatch.StartNew();
     var stretchStart = clock.Elapsed;
     var nextLine = every;
@@ -39,9 +40,11 @@ try
         using var self = Process.GetCurrentProcess();
         var resident = self.WorkingSet64 / (1024.0 * 1024.0);
         var heap = GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0);
-        samples.Add((session.FinishedLevels, rate, resident, heap));
-        Console.WriteLine($"{session.FinishedLevels,8:N0} {rate,10:0.00} {resident,12:0.0} {heap,9:0.0} {session.Wins,7:N0} {session.Losses,7:N0}");
+        var live = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+        samples.Add((session.FinishedLevels, rate, resident, heap, live));
+        Console.WriteLine($"{session.FinishedLevels,8:N0} {rate,10:0.00} {resident,12:0.0} {heap,9:0.0} {live,9:0.0} {session.Wins,7:N0} {session.Losses,7:N0}");
         nextLine += every;
+        stretchStart = clock.Elapsed;
     }
     session.Host.Shutdown();
     Console.WriteLine($"done: {session.FinishedLevels:N0} levels, {frames:N0} frames in {clock.Elapsed.TotalSeconds:0} s");
@@ -53,6 +56,7 @@ try
         Spread("levels/s", late.Select(s => s.Rate).ToList());
         Spread("resident MB", late.Select(s => s.ResidentMb).ToList());
         Spread("heap MB", late.Select(s => s.HeapMb).ToList());
+        Spread("live MB", late.Select(s => s.LiveMb).ToList());
     }
 }
 finally
