@@ -119,6 +119,7 @@ public sealed class FileAnalytics : IAnalytics
     private static readonly string[] SecretNames = ["key", "secret", "token", "password"];
     private const string Redacted = "[redacted]";
     private byte[]? keyHash;
+    private bool refusedFile;
 
     public FileAnalytics(string path)
     {
@@ -171,6 +172,13 @@ public sealed class FileAnalytics : IAnalytics
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
+        // Opening a pipe for writing waits for a reader: only a regular file (or none yet) takes the events.
+        if (FileKind.Of(FilePath) is not (FileKind.Type.Regular or FileKind.Type.Missing))
+        {
+            if (!refusedFile) Log.Warning($"Analytics: {FilePath} is {FileKind.Describe(FileKind.Of(FilePath))}, not a regular file; events are not written");
+            refusedFile = true;
+            return;
+        }
         try
         {
             using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);

@@ -49,6 +49,12 @@ public sealed class AnalyticsStarter : Behaviour
     private static string? ReadKeyFile(string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        // A pipe would block the start until something writes to it.
+        if (FileKind.Of(path) != FileKind.Type.Regular)
+        {
+            Log.Warning($"Analytics: settings file '{path}' is not a regular file; it is ignored");
+            return null;
+        }
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -58,7 +64,8 @@ public sealed class AnalyticsStarter : Behaviour
                 return value.GetString();
             Log.Warning($"Analytics: settings file '{path}' has no \"appKey\" string; it is ignored");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        // InvalidOperationException: a key that escapes half a surrogate pair, which no string can hold.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             // The message names the file and the fault only; the file's content (the key) stays out of the log.
             Log.Warning($"Analytics: settings file '{path}' could not be read ({e.GetType().Name}); it is ignored");

@@ -25,6 +25,20 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
+    public void Analytics_events_are_not_written_into_a_pipe_which_would_block_the_frame()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "analytics.jsonl");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", path))
+            mk.WaitForExit();
+        DesktopServices.Install(dir);
+        Services.Analytics.Initialize("key");
+        Services.Analytics.LogEvent("level_start", new Dictionary<string, object> { ["level"] = 1 });
+        Services.Analytics.LogEvent("level_start", new Dictionary<string, object> { ["level"] = 2 });
+        Assert.Single(Log.History, e => e.Level == LogLevel.Warning && e.Message.Contains("not a regular file", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Analytics_events_are_json_lines_and_the_application_key_never_reaches_the_file()
     {
         DesktopServices.Install(dir);

@@ -110,6 +110,34 @@ public class AdsAnalyticsTests
         Assert.Equal(environmentSet ? fromEnvironment : AnalyticsStarter.PLACEHOLDER_KEY, AnalyticsStarter.ResolveKey(" ", missing));
     }
 
+    /// <summary>A pipe would hold the start until something writes to it; a key no string can hold would throw.</summary>
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("surrogate")]
+    public void ASettingsFileThatIsNoRegularFileOrHoldsNoTextIsIgnored(string kind)
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(AnalyticsStarter.KEY_ENVIRONMENT_VARIABLE)?.Trim();
+        var dir = Directory.CreateTempSubdirectory("analytics-settings").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "analytics.json");
+            if (kind == "pipe")
+            {
+                using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+                mk.WaitForExit();
+            }
+            else
+            {
+                File.WriteAllText(path, "{\"appKey\": \"\\ud800\"}");
+            }
+            Assert.Equal(string.IsNullOrEmpty(fromEnvironment) ? "authored" : fromEnvironment, AnalyticsStarter.ResolveKey("authored", path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private sealed class RecordingKeyAnalytics : IAnalytics
     {
         public List<string> Keys { get; } = [];
