@@ -122,7 +122,12 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(GameOptions options, string? levelDirectory, out int exitCode)
     {
         exitCode = ExitCodes.Faults;
-        levelDirectory ??= GameLauncher.LevelDirectory;
+        levelDirectory ??= options.LevelsDir is { } chosen ? Path.GetFullPath(chosen) : GameLauncher.LevelDirectory;
+        if (!Directory.Exists(levelDirectory))
+        {
+            Console.Error.WriteLine($"error: the level folder '{levelDirectory}' does not exist");
+            return null;
+        }
         // A recording is read and checked whole before anything else happens, so a bad one changes nothing.
         RunRecording? replay = null;
         if (options.Replay is { } replayFile)
@@ -229,7 +234,7 @@ public sealed class GameSession : IDisposable
             }
             session.recorder = new InputRecorder(host, session.writer, screen);
         }
-        GameScenes.Register(content, options.Autoplay);
+        GameScenes.Register(content, options.Autoplay, options.Watch ? levelDirectory : null);
         SceneManager.SceneLoaded += session.OnSceneLoaded;
         host.FrameEnded += session.AnnounceWhenReady;
         SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);

@@ -25,6 +25,8 @@ public sealed class GameOptions
     public bool UnlockAll { get; private set; }
     public string? Record { get; private set; }
     public string? Replay { get; private set; }
+    public string? LevelsDir { get; private set; }
+    public bool Watch { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -46,6 +48,8 @@ public sealed class GameOptions
           --level N               start at level N (without --data-dir, the run's progress is not saved)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
           --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
+          --levels-dir DIR        play the level files of DIR instead of the shipped ones
+          --watch                 with --levels-dir: follow DIR and rebuild a level when its file changes
           --record FILE           record the run (seed, stored progress, level files, frame times, input)
           --replay FILE           play a recording back, in the window or --headless, and check it ends the same;
                                   without --data-dir it plays in a scratch folder that is removed afterwards
@@ -130,6 +134,8 @@ public sealed class GameOptions
                     case "--unlock-all": o.UnlockAll = true; break;
                     case "--record": o.Record = Value(); break;
                     case "--replay": o.Replay = Value(); break;
+                    case "--levels-dir": o.LevelsDir = Value(); break;
+                    case "--watch": o.Watch = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");
                 }
@@ -148,6 +154,16 @@ public sealed class GameOptions
         if (o.ScreenshotFrame > 0 && o.Screenshot is null)
         {
             error = "--screenshot-frame needs --screenshot FILE";
+            return null;
+        }
+        if (o.Watch && o.LevelsDir is null)
+        {
+            error = "--watch needs --levels-dir DIR, the folder to follow";
+            return null;
+        }
+        if (o.Watch && (o.Record ?? o.Replay) is not null)
+        {
+            error = $"--watch cannot be used with {(o.Record is not null ? "--record" : "--replay")}: a recording needs level files that stay as they are";
             return null;
         }
         if (o.Replay is not null)

@@ -9,7 +9,30 @@ namespace DisasterGame.Scenes;
 public sealed class GameContent
 {
     public required GameConfig Config { get; init; }
-    public required IReadOnlyList<(string SceneName, LevelData Data)> Levels { get; init; }
+    private readonly List<(string SceneName, LevelData Data)> levels = [];
+
+    /// <summary>The playable levels in file-name order; a level scene is built from the data found here when it loads.</summary>
+    public required IReadOnlyList<(string SceneName, LevelData Data)> Levels
+    {
+        get => levels;
+        init
+        {
+            levels.Clear();
+            levels.AddRange(value);
+        }
+    }
+
+    /// <summary>The scene name of the level read from a level file.</summary>
+    public static string SceneNameOf(string fileName) => $"Level {Path.GetFileNameWithoutExtension(fileName)}";
+
+    /// <summary>Puts a new version of a level in place; the next build of its scene uses it. False when there is no such level.</summary>
+    public bool ReplaceLevel(string sceneName, LevelData data)
+    {
+        var i = levels.FindIndex(l => l.SceneName == sceneName);
+        if (i < 0) return false;
+        levels[i] = (sceneName, data);
+        return true;
+    }
     public required GameController.DisasterDataMap[] Catalogue { get; init; }
 
     public static GameConfig CreateConfig() => new()
@@ -60,7 +83,7 @@ public sealed class GameContent
             try
             {
                 var data = LevelFile.Load(file, rules);
-                levels.Add(($"Level {Path.GetFileNameWithoutExtension(file)}", data));
+                levels.Add((SceneNameOf(file), data));
             }
             catch (LevelFileException e)
             {

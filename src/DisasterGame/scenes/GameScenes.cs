@@ -28,6 +28,7 @@ public static class GameScenes
         public RectLayout? ScoreTarget;
         public PauseController? Pause;
         public Button? Resume;
+        public LevelWatcher? LevelWatcher;
         public Button? Quit;
     }
 
@@ -35,10 +36,11 @@ public static class GameScenes
 
     public static MainRefs Refs { get; private set; } = new();
 
-    public static void Register(GameContent content, bool autopilot)
+    /// <summary>Registers the scenes; with a folder to watch, its level files are followed while the game runs.</summary>
+    public static void Register(GameContent content, bool autopilot, string? watchDirectory = null)
     {
         SceneManager.Register(PreloaderScene, PreloaderManager.PRELOADER_BUILD_INDEX, _ => BuildPreloader());
-        SceneManager.Register(MainScene, PreloaderManager.MAIN_BUILD_INDEX, _ => BuildMain(content, autopilot));
+        SceneManager.Register(MainScene, PreloaderManager.MAIN_BUILD_INDEX, _ => BuildMain(content, autopilot, watchDirectory));
         var unbuildable = new HashSet<int>();
         for (var i = 0; i < content.Levels.Count; i++)
         {
@@ -94,7 +96,7 @@ public static class GameScenes
         loader.dotsText = dots;
     }
 
-    private static void BuildMain(GameContent content, bool autopilot)
+    private static void BuildMain(GameContent content, bool autopilot, string? watchDirectory)
     {
         var refs = new MainRefs();
         Refs = refs;
@@ -180,6 +182,7 @@ public static class GameScenes
         BuildInputSurface(canvasObj.Transform);
         var selectorWidgets = GameUi.Build(canvasObj, content, refs);
         SaveFailureNotice.Build(canvasObj.Transform);
+        if (watchDirectory is not null) refs.LevelWatcher = LevelWatcher.Build(services, canvasObj.Transform, content, watchDirectory);
         // Reward coins fly to the score counter.
         services.AddComponent<RewardTarget>().target = refs.ScoreTarget;
 
