@@ -45,15 +45,9 @@ public sealed class ObstacleBehaviour : PickUpBehaviourBase
 public sealed class DestructiblePickUp : PickUpBehaviourBase
 {
     public SceneObject? levelCanvas;
-    public WorldText? badge;
-    public WorldText? levelLabel;
 
-    protected override void OnEnable()
-    {
-        var config = GameSettingsProvider.GetSettings<GameConfig>() ?? new GameConfig();
-        if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
-        if (badge is not null) badge.BackgroundColor = config.GetLevelColor(level);
-    }
+    protected override void OnEnable() =>
+        GetComponent<LevelBadge>()?.Show(level, GameSettingsProvider.GetSettings<GameConfig>() ?? new GameConfig());
 
     protected override void OnCollected()
     {

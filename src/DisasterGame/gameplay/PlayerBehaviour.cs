@@ -62,13 +62,11 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
     public Vector2 HorizontalBounds;
     public VirtualCamera? vcamera;
     public float addScalePerLevel = 0.1f;
-    public WorldText? badge;
-    public WorldText? levelLabel;
     private int level = 1;
     private int finishDegrees;
     private int finishPartsCrossed;
-    private Tween? tY;
-    private Tween? tZ;
+    private FollowOffsetByLevel? followOffset;
+    private LevelBadge? levelBadge;
     private bool subscribed;
     private bool finishStarted;
 
@@ -103,11 +101,9 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         var target = CameraTarget.Instance;
         if (target.IsAlive()) target.Target = Transform;
         vcamera = FindFirstObjectOfType<VirtualCamera>();
-        if (vcamera is not null)
-        {
-            var o = vcamera.FollowOffset;
-            vcamera.FollowOffset = new Vector3(o.X, config.TransposerStartFollowOffsetY, config.TransposerStartFollowOffsetZ);
-        }
+        followOffset = SceneObject.GetOrAddComponent<FollowOffsetByLevel>();
+        followOffset.Begin(vcamera, config);
+        levelBadge = GetComponent<LevelBadge>();
         Subscribe();
         levelBehaviour = FindFirstObjectOfType<LevelBehaviour>();
         SetLevel(config.StartLevel);
@@ -122,15 +118,6 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         OnFinishPartCrossed.Unsubscribe(FinishPartCrossed);
         var manager = LevelManager.Instance;
         if (manager.IsAlive()) manager.OnLevelStateChanged -= OnLevelStateChanged;
-    }
-
-    // The camera animations are kept for reuse while this disaster lives; they go with it.
-    protected override void OnDestroy()
-    {
-        tZ?.Kill();
-        tY?.Kill();
-        tZ = null;
-        tY = null;
     }
 
     // Re-subscribe after a deactivation that followed the first frame (the first frame subscribes itself).
@@ -292,48 +279,11 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         var cfg = config ?? new GameConfig();
         level = Math.Clamp(level, cfg.StartLevel, cfg.MaxLevel);
         ActiveLevel = level;
-        if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
-        if (badge is not null) badge.BackgroundColor = cfg.GetLevelColor(level);
+        levelBadge?.Show(level, cfg);
     }
 
     /// <summary>Pulls the camera back (and up) as the disaster grows, animated over 0.2 s.</summary>
-    public void UpdateFollowOffset()
-    {
-        if (config is null || vcamera is null) return;
-        var zTarget = ClampLowerFirst(config.TransposerStartFollowOffsetZ - config.TransposerStepPerLevelZ * level,
-            config.TransposerMaxFollowOffsetZ, config.TransposerStartFollowOffsetZ);
-        var yTarget = ClampLowerFirst(config.TransposerStartFollowOffsetY + config.TransposerStepPerLevelY * level,
-            config.TransposerStartFollowOffsetY, config.TransposerMaxFollowOffsetY);
-        var cam = vcamera;
-        var current = cam.FollowOffset;
-        if (tZ is not null && !tZ.IsKilled)
-        {
-            tZ.ChangeValues(current.Z, zTarget);
-            tZ.Restart();
-        }
-        else
-        {
-            tZ = Tweens.To(current.Z, zTarget, 0.2f, z =>
-            {
-                if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Z = z };
-            }).SetAutoKill(false);
-        }
-        if (tY is not null && !tY.IsKilled)
-        {
-            tY.ChangeValues(current.Y, yTarget);
-            tY.Restart();
-        }
-        else
-        {
-            tY = Tweens.To(current.Y, yTarget, 0.2f, y =>
-            {
-                if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Y = y };
-            }).SetAutoKill(false);
-        }
-    }
-
-    /// <summary>The clamp of the follow offset: the lower bound is tested first, so bounds in the wrong order yield the lower one.</summary>
-    public static float ClampLowerFirst(float value, float lower, float upper) => value < lower ? lower : value > upper ? upper : value;
+    public void UpdateFollowOffset() => followOffset?.Follow(level);
 
     private void Finish()
     {

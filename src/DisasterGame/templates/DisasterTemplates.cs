@@ -50,8 +50,9 @@ public static class DisasterTemplates
         badge.BackgroundScale = 1.9f;
         badge.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
         badge.MinScreenSize = 26f;
-        player.badge = badge;
-        player.levelLabel = badge;
+        var levelBadge = root.AddComponent<LevelBadge>();
+        levelBadge.badge = badge;
+        levelBadge.levelLabel = badge;
 
         // Tsunami and volcano burst apart when they lose; tornado and storm wind down.
         if (kind is DisasterType.Tsunami or DisasterType.Volcano)

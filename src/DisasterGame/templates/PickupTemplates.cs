@@ -60,8 +60,9 @@ public static class PickupTemplates
             badge.BackgroundScale = 1.9f;
             badge.MinScreenSize = 18f;
             badge.MaxDistance = 48f;
-            pickup.badge = badge;
-            pickup.levelLabel = badge;
+            var levelBadge = root.AddComponent<LevelBadge>();
+            levelBadge.badge = badge;
+            levelBadge.levelLabel = badge;
 
             // The warning ring around the badge, shown while the number is above the disaster's.
             var ring = Group(badgeObj.Transform, "Danger").AddComponent<WorldText>();

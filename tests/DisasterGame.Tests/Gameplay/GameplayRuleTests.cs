@@ -44,7 +44,7 @@ public sealed class GameplayRuleTests
     [InlineData(-8f, -10f, -5f, -8f)]
     [InlineData(-11f, -10f, -5f, -10f)]
     public void FollowOffsetClampTestsTheLowerBoundFirst(float value, float lower, float upper, float expected) =>
-        Assert.Equal(expected, PlayerBehaviour.ClampLowerFirst(value, lower, upper));
+        Assert.Equal(expected, FollowOffsetByLevel.ClampLowerFirst(value, lower, upper));
 
     [Theory]
     [InlineData(0f, 0f)]

@@ -1,0 +1,20 @@
+using System.Globalization;
+using Engine;
+
+namespace DisasterGame.Gameplay;
+
+/// <summary>The badge over a disaster or a pickup: its level as a plain number, on the colour of that level.</summary>
+public sealed class LevelBadge : Behaviour
+{
+    /// <summary>Takes the level's colour as its background.</summary>
+    public WorldText? badge;
+
+    /// <summary>Shows the level number (usually the same label as <see cref="badge"/>).</summary>
+    public WorldText? levelLabel;
+
+    public void Show(int level, GameConfig config)
+    {
+        if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
+        if (badge is not null) badge.BackgroundColor = config.GetLevelColor(level);
+    }
+}
