@@ -83,6 +83,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         if (subscribedInit) manager.OnLevelInit += Initialise;
         manager.OnLevelComplete += OnLevelComplete;
         manager.OnLevelLose += HandleLevelLose;
+        manager.OnLevelWin += HandleLevelWin;
         subscribed = true;
     }
 
@@ -94,6 +95,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
             if (subscribedInit) manager.OnLevelInit -= Initialise;
             manager.OnLevelComplete -= OnLevelComplete;
             manager.OnLevelLose -= HandleLevelLose;
+            manager.OnLevelWin -= HandleLevelWin;
         }
         subscribed = false;
         subscribedInit = false;
@@ -120,6 +122,14 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
     }
 
     private void HandleLevelLose() => isReplay = true;
+
+    // A won level is not the one to come back to: a quit before the next one is chosen draws that one anew.
+    private void HandleLevelWin()
+    {
+        if (resumeLevelName.Length == 0) return;
+        resumeLevelName = "";
+        Preferences.SetString(lastPlayedRandomLevelKey, resumeLevelName);
+    }
 
     /// <summary>Chooses the level entry of the current level number and starts loading its scene.</summary>
     public void LoadLevel()

@@ -49,7 +49,7 @@ public sealed class RepeatedPlayTests : IDisposable
         };
         session.Host.FrameEnded += () =>
         {
-            if (counts.Count > 0 && counts[^1] < 0 && EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is { } p && p.Level > 0
+            if (counts.Count > 0 && counts[^1] < 0 && EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null
                 && LevelManager.Instance?.LevelState == LevelManager.LevelStateType.NotPlaying)
                 counts[^1] = Tweens.LiveCount;
         };

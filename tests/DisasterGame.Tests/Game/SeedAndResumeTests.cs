@@ -105,4 +105,22 @@ public sealed class SeedAndResumeTests : IDisposable
         Assert.Equal(13, LevelManager.Instance!.Level);
         resumed.Host.Shutdown();
     }
+
+    [Fact]
+    public void ARestartAfterAWinThatWasNotContinuedDoesNotReplayTheWonScene()
+    {
+        var dir = DataDirAt(12);
+        var session = Start(dir, "--seed", "3");
+        Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 120));
+        var won = LevelSystem.Instance!.LoadedLevelName;
+        session.Host.Shutdown();
+
+        // The win counts at the next start (level 13), and level 13 is drawn anew rather than the won scene again
+        // (another seed, as this seed's first draw is the won scene).
+        var again = Start(dir, "--seed", "4");
+        var next = LoadedLevel(again);
+        Assert.Equal(13, LevelManager.Instance!.Level);
+        Assert.NotEqual(won, next);
+        again.Host.Shutdown();
+    }
 }
