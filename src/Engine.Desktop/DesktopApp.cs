@@ -102,6 +102,7 @@ public static class DesktopApp
         Raylib.SetTargetFPS(targetFps);
         var appliedFps = targetFps;
         var r = renderer!;
+        ScreenCapture.Backend = new DesktopScreenCapture();
         host.Render = () =>
         {
             r.Draw();
@@ -159,6 +160,7 @@ public static class DesktopApp
         {
             host.Shutdown();
             host.Render = null;
+            ScreenCapture.Backend = null;
         }
         return exitCode;
     }
@@ -197,4 +199,27 @@ public static class DesktopApp
 
     private static string NewScreenshotPath() =>
         Path.Combine(Application.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+}
+
+/// <summary>Screen captures from the window's framebuffer, with an optional key colour made transparent.</summary>
+internal sealed class DesktopScreenCapture : IScreenCaptureBackend
+{
+    public void Capture(CaptureRequest request)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (request.TransparentColor is { } key)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                Raylib.ImageColorReplace(ref image, key.WithAlpha(1f).ToRaylib(), new Raylib_cs.Color(0, 0, 0, 0));
+            }
+            if (!Raylib.ExportImage(image, request.Path)) throw new IOException("the image could not be written");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -110,6 +110,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         DrawLabels(camera, view);
+        // The world is drawn, the UI not yet: tools capture the camera's own image here.
+        RenderPipeline.NotifyEndCameraRendering(camera);
     }
 
     // ----- meshes -----

@@ -7,7 +7,8 @@ namespace Engine;
 /// <para>One frame: scene operations, delayed destructions, fixed steps (Start of new behaviours, FixedUpdate,
 /// physics with its trigger and collision callbacks, fixed-step routines) from an accumulator capped at
 /// <see cref="MaxFixedStepsPerFrame"/>, input dispatch, Start, Update, routines, tweens, LateUpdate,
-/// rendering, end-of-frame routines, deferred destruction, preferences auto-save.</para>
+/// rendering (with the end-of-camera-rendering notification and the screen captures asked for), end-of-frame
+/// routines and the captures they asked for, deferred destruction, preferences auto-save.</para>
 /// </summary>
 public sealed class GameHost
 {
@@ -97,8 +98,11 @@ public sealed class GameHost
         World.LateUpdate();
 
         Render?.Invoke();
+        RenderPipeline.AfterRender();
 
         RoutineScheduler.Resume(RoutinePhase.EndOfFrame);
+        // Captures asked for at the end of the frame see the whole frame as drawn.
+        ScreenCapture.FulfilPending();
         World.ProcessDestroyQueue();
         World.CompactLists();
         Preferences.Tick();
