@@ -22,6 +22,7 @@ public static class GameLauncher
     public static int Run(GameOptions options)
     {
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
+        if (options.IconBench is { } iconDir) return IconBench.Run(iconDir, options.Antialiasing);
 
         var session = GameSession.Start(options, null, out var startFailure);
         if (session is null) return startFailure;

@@ -20,6 +20,7 @@ public sealed class GameOptions
     public bool Debug { get; internal set; }
     public bool? Antialiasing { get; private set; }
     public string? CheckLevels { get; private set; }
+    public string? IconBench { get; private set; }
     public int? Level { get; private set; }
     public DisasterType? Kind { get; private set; }
     public bool UnlockAll { get; private set; }
@@ -45,6 +46,7 @@ public sealed class GameOptions
           --msaa, --no-msaa       force anti-aliasing on or off (default: off under software rendering)
           --debug                 turn on the debug build features (<< and >> jump a level while playing; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
+          --icon-bench DIR        capture an icon of every disaster, pickup, obstacle and boss into DIR and exit
           --level N               start at level N (without --data-dir, the run's progress is not saved)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
           --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
@@ -123,6 +125,7 @@ public sealed class GameOptions
                     case "--msaa": o.Antialiasing = true; break;
                     case "--no-msaa": o.Antialiasing = false; break;
                     case "--check-levels": o.CheckLevels = PathValue("a directory"); break;
+                    case "--icon-bench": o.IconBench = PathValue("a directory"); break;
                     case "--level": o.Level = Count(1); break;
                     case "--kind":
                         var k = Value();
@@ -145,6 +148,11 @@ public sealed class GameOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Headless && o.IconBench is not null)
+        {
+            error = "--icon-bench needs a window; it cannot be used with --headless";
+            return null;
         }
         if (o.Headless && o.Screenshot is not null)
         {

@@ -26,6 +26,8 @@ public class GameOptionsTests
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number, not 'x'")]
     [InlineData(new[] { "--headless" }, "would never end")]
     [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--headless", "--icon-bench", "icons" }, "--icon-bench needs a window; it cannot be used with --headless")]
+    [InlineData(new[] { "--icon-bench" }, "--icon-bench needs a value")]
     [InlineData(new[] { "--data-dir", "--autoplay" }, "--data-dir needs a value")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a directory, not an empty text")]
     [InlineData(new[] { "--check-levels", " " }, "--check-levels needs a directory, not an empty text")]

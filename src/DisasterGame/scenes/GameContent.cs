@@ -63,11 +63,11 @@ public sealed class GameContent
     /// <summary>The level-file rules that follow from a tuning asset.</summary>
     public static LevelRules RulesOf(GameConfig config) => new(config.StartLevel, config.MaxLevel, config.LevelsForOneFinishDegree);
 
-    /// <summary>The icon of a disaster kind, shipped as a picture beside the level files.</summary>
+    /// <summary>The icon of a disaster kind, shipped beside the level files as the icon bench captured it.</summary>
     public static Sprite Icon(DisasterType kind)
     {
         var name = kind.ToString().ToLowerInvariant();
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "icons", name + ".png");
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "icons", Hypercasual.Assistance.IconCreator.FileNameFor(name));
         return File.Exists(path) ? Sprite.FromFile(path, name) : Sprite.Icon(name);
     }
 

@@ -85,9 +85,7 @@ public static class LevelSceneBuilder
         slot.Transform.SetPositionAndRotation(pos, rot);
         var setter = slot.AddComponent<PickUpBlockSetter>();
         setter.containers = [slot.Transform];
-        setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind =>
-            new PickUpTypes(kind, PickupTemplates.Pickup(Models.ObjectName(kind, PickupSize.Huge), data.Boss.Level, PickUpActionType.Boss, 3,
-                extraScale: 1.6f)))];
+        setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind => new PickUpTypes(kind, PickupTemplates.Boss(kind, data.Boss.Level)))];
 
         // A sibling of the slot, which holds nothing but the boss of the current kind.
         var gateObj = new SceneObject("Boss Gate", parent);

@@ -81,6 +81,10 @@ public static class PickupTemplates
         { Metadata = new PickupInfo(objectName, level, action) };
     }
 
+    /// <summary>The boss a disaster kind meets before the finish.</summary>
+    public static Template Boss(DisasterType kind, int level) =>
+        Pickup(Models.ObjectName(kind, PickupSize.Huge), level, PickUpActionType.Boss, 3, extraScale: 1.6f);
+
     /// <summary>Pre-cut pieces: a grid of small blocks filling the object's box, in its colours.</summary>
     private static void BuildPieces(Transform parent, Vector3 size, Color accent, string objectName)
     {

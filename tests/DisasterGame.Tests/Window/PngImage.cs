@@ -8,11 +8,12 @@ public sealed class PngImage
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    private PngImage(int width, int height, byte[] rgb)
+    private PngImage(int width, int height, byte[] rgb, byte[] alpha)
     {
         Width = width;
         Height = height;
         Rgb = rgb;
+        Alpha = alpha;
     }
 
     public int Width { get; }
@@ -21,6 +22,9 @@ public sealed class PngImage
 
     /// <summary>Three bytes per pixel, rows top to bottom.</summary>
     public byte[] Rgb { get; }
+
+    /// <summary>One byte per pixel, rows top to bottom (255 everywhere for an RGB file).</summary>
+    public byte[] Alpha { get; }
 
     public (int R, int G, int B) this[int x, int y]
     {
@@ -67,6 +71,7 @@ public sealed class PngImage
         using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.ReadExactly(raw);
 
         var rgb = new byte[width * height * 3];
+        var alpha = new byte[width * height];
         var prev = new byte[stride];
         var cur = new byte[stride];
         for (var y = 0; y < height; y++)
@@ -92,10 +97,11 @@ public sealed class PngImage
                 rgb[o] = cur[x * channels];
                 rgb[o + 1] = cur[x * channels + 1];
                 rgb[o + 2] = cur[x * channels + 2];
+                alpha[y * width + x] = channels == 4 ? cur[x * channels + 3] : (byte)255;
             }
             (prev, cur) = (cur, prev);
         }
-        return new PngImage(width, height, rgb);
+        return new PngImage(width, height, rgb, alpha);
     }
 
     private static int Paeth(int a, int b, int c)
