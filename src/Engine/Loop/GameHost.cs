@@ -6,7 +6,8 @@ namespace Engine;
 /// through <see cref="Render"/>. Creating a host resets all class-level state of the process.
 /// <para>One frame: scene operations, delayed destructions, fixed steps (Start of new behaviours, FixedUpdate,
 /// physics with its trigger and collision callbacks, fixed-step routines) from an accumulator capped at
-/// <see cref="MaxFixedStepsPerFrame"/>, input dispatch, Start, Update, routines, tweens, LateUpdate,
+/// <see cref="MaxFixedStepsPerFrame"/>, input dispatch, Start, Update, routines, tweens, animation (with its IK
+/// pass), LateUpdate,
 /// rendering (with the end-of-camera-rendering notification and the screen captures asked for), end-of-frame
 /// routines and the captures they asked for, deferred destruction, preferences auto-save.</para>
 /// </summary>
@@ -95,6 +96,7 @@ public sealed class GameHost
         World.Update();
         RoutineScheduler.Resume(RoutinePhase.Update);
         Tweens.Update(scaled, dt);
+        Animator.UpdateAll();
         World.LateUpdate();
 
         Render?.Invoke();
