@@ -69,6 +69,10 @@ public static class GameUi
         score.SceneObject.GetComponent<RectLayout>()!.Stretch();
         var scoreCoin = Image<CircularImage>(scoreBox.Transform, "Coin", AnchorPreset.Left, new Vector2(50f, 0f), new Vector2(64f, 64f), Gold);
         refs.ScoreTarget = scoreCoin.SceneObject.GetComponent<RectLayout>();
+        // The level's clock in the other corner; it counts from the level's start and stops at its end.
+        var clockBox = Image<Image>(playing.Transform, "Clock Box", AnchorPreset.TopLeft, new Vector2(200f, -290f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
+        var clockText = Text(clockBox.Transform, "Clock", " 0:00", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        clockText.SceneObject.GetComponent<RectLayout>()!.Stretch();
         var scorePanel = scoreBox.SceneObject.AddComponent<ScorePanel>();
         scorePanel.ScoreText = score;
         scorePanel.BestScoreText = best;
@@ -76,6 +80,18 @@ public static class GameUi
 
         // Results.
         var (resultLevel, resultStatus, resultPercent, resultRing) = BuildResult(result.Transform);
+        Text(result.Transform, "Time Caption", "TIME", 64f, AnchorPreset.Center, new Vector2(-110f, -230f), new Vector2(260f, 90f), new Color(1f, 1f, 1f, 0.8f));
+        var resultTime = Text(result.Transform, "Time", " 0:00", 64f, AnchorPreset.Center, new Vector2(110f, -230f), new Vector2(260f, 90f), Gold);
+        // The clocks live on the canvas, which is always active, so they hear the level's start and end whichever
+        // screen shows.
+        var playingClock = canvasObj.AddComponent<Hypercasual.Assistance.TimeCounter>();
+        playingClock.syncTimerWithLevelPlayBack = true;
+        playingClock.counter = clockText;
+        var resultClock = canvasObj.AddComponent<Hypercasual.Assistance.TimeCounter>();
+        resultClock.counter = resultTime;
+        var levelClock = canvasObj.AddComponent<LevelClock>();
+        levelClock.playing = playingClock;
+        levelClock.result = resultClock;
         var winContinue = ContinueButton(won.Transform, "CONTINUE");
         var loseContinue = ContinueButton(lost.Transform, "TRY AGAIN");
         refs.WinContinue = winContinue;

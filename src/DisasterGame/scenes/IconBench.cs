@@ -30,8 +30,9 @@ public static class IconBench
         foreach (var kind in Enum.GetValues<DisasterType>()) items.Add((kind.ToString().ToLowerInvariant(), DisasterTemplates.Create(kind)));
         for (var i = 0; i < Models.ObjectNames.Length; i++)
             items.Add(($"pickup-{Models.ObjectNames[i]}", PickupTemplates.Pickup(Models.ObjectNames[i], 1, PickUpActionType.ConsumeLevel, i)));
+        items.Add(($"pickup-{Models.PersonName}", PickupTemplates.Pickup(Models.PersonName, 1, PickUpActionType.ConsumeLevel, 0)));
         foreach (var type in LevelFile.ObstacleTypes) items.Add(($"obstacle-{type}", PickupTemplates.Obstacle(new ObstacleData(0f, 0f, type, 3f))));
-        foreach (var kind in Enum.GetValues<DisasterType>()) items.Add(($"boss-{kind.ToString().ToLowerInvariant()}", PickupTemplates.Boss(kind, 1)));
+        foreach (var kind in Enum.GetValues<DisasterType>()) items.Add(($"boss-{kind.ToString().ToLowerInvariant()}", PickupTemplates.Boss(kind, 1, Themes.All[0])));
         return items;
     }
 

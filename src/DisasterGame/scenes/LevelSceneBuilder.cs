@@ -36,6 +36,7 @@ public static class LevelSceneBuilder
         var containers = new SceneObject("Containers", root.Transform);
         for (var i = 0; i < data.Containers.Count; i++) AddContainer(containers.Transform, spline, data.Containers[i], i);
         AddBoss(containers.Transform, spline, data);
+        if (levelNumber >= FirstLevelWithPeople) AddPeople(containers.Transform, spline, data);
 
         var obstacles = new SceneObject("Obstacles", root.Transform);
         foreach (var o in data.Obstacles)
@@ -78,6 +79,43 @@ public static class LevelSceneBuilder
         })];
     }
 
+    /// <summary>From this level on, people stand beside the road.</summary>
+    public const int FirstLevelWithPeople = 4;
+
+    public const float PeopleSpacing = 35f;
+
+    /// <summary>
+    /// People in pairs on the road's margin, just outside the corridor, every <see cref="PeopleSpacing"/> from the
+    /// start to shortly before the boss, on alternating sides: a disaster hugging the edge swallows them like any
+    /// pickup of the first level, and they never stand in the way.
+    /// </summary>
+    private static void AddPeople(Transform parent, Spline spline, LevelData data)
+    {
+        var people = PeopleTemplate();
+        var pair = 0;
+        // The first pair stands a few steps ahead of the start and already watches the disaster on the ready screen.
+        for (var at = 16f; at < data.Boss.At - 25f; at += at < 30f ? 20f : PeopleSpacing, pair++)
+        {
+            var side = pair % 2 == 0 ? 1f : -1f;
+            for (var k = 0; k < 2; k++)
+            {
+                var (pos, rot) = Place(spline, at + k * 1.3f, side * (data.PathWidth * 0.5f + 0.6f + 0.35f * k));
+                var slot = new SceneObject($"People {pair}.{k}", parent);
+                // Facing the road, across it.
+                slot.Transform.SetPositionAndRotation(pos, rot * Engine.Rotation.Euler(0f, -90f * side, 0f));
+                var setter = slot.AddComponent<PickUpBlockSetter>();
+                setter.containers = [slot.Transform];
+                setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind => new PickUpTypes(kind, people[(pair * 2 + k) % people.Length]))];
+            }
+        }
+    }
+
+    private static Template[] PeopleTemplate()
+    {
+        var level = GameContent.CreateConfig().StartLevel;
+        return [.. Enumerable.Range(0, 6).Select(v => PickupTemplates.Pickup(Models.PersonName, level, PickUpActionType.ConsumeLevel, v, extraScale: 1.35f))];
+    }
+
     private static void AddBoss(Transform parent, Spline spline, LevelData data)
     {
         var (pos, rot) = Place(spline, data.Boss.At, 0f);
@@ -85,7 +123,7 @@ public static class LevelSceneBuilder
         slot.Transform.SetPositionAndRotation(pos, rot);
         var setter = slot.AddComponent<PickUpBlockSetter>();
         setter.containers = [slot.Transform];
-        setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind => new PickUpTypes(kind, PickupTemplates.Boss(kind, data.Boss.Level)))];
+        setter.pickUpMap = [.. Enum.GetValues<DisasterType>().Select(kind => new PickUpTypes(kind, PickupTemplates.Boss(kind, data.Boss.Level, Themes.Get(data.Theme))))];
 
         // A sibling of the slot, which holds nothing but the boss of the current kind.
         var gateObj = new SceneObject("Boss Gate", parent);

@@ -42,6 +42,9 @@ public static class Models
         _ => "tower",
     };
 
+    /// <summary>The people beside the road (not one of a disaster kind's own objects).</summary>
+    public const string PersonName = "person";
+
     public static readonly string[] ObjectNames = ["palm", "boat", "hut", "pier", "fence", "pine", "boulder", "cabin", "tree", "car", "barn", "silo", "pole", "house", "tower"];
 
     public static Vector3 Build(string name, Transform root, Color accent) => name switch
@@ -61,6 +64,7 @@ public static class Models
         "pole" => Pole(root),
         "house" => House(root, accent),
         "tower" => Tower(root),
+        PersonName => Humanoids.Person(root, accent),
         _ => throw new ArgumentException($"no model named '{name}'", nameof(name)),
     };
 

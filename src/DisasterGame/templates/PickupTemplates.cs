@@ -22,7 +22,15 @@ public static class PickupTemplates
         Hex("#E4572E"), Hex("#F3A712"), Hex("#29335C"), Hex("#669BBC"), Hex("#A8C686"), Hex("#DB3A34"), Hex("#FFC857"), Hex("#5D2E8C"),
     ];
 
-    public static Template Pickup(string objectName, int level, PickUpActionType action, int variant, float extraScale = 1f, string? badgeText = null)
+    public static Template Pickup(string objectName, int level, PickUpActionType action, int variant, float extraScale = 1f, string? badgeText = null) =>
+        Breakable(objectName, level, action, variant, extraScale, badgeText, (parent, accent) => Models.Build(objectName, parent, accent));
+
+    /// <summary>
+    /// A breakable object with a badge: the model (built by model under the intact part, returning its size), the
+    /// collider of that size, the pre-cut pieces and the level badge above it.
+    /// </summary>
+    private static Template Breakable(string objectName, int level, PickUpActionType action, int variant, float extraScale, string? badgeText,
+        Func<Transform, Color, Vector3> model)
     {
         return new Template($"{objectName} {level}", root =>
         {
@@ -36,7 +44,7 @@ public static class PickupTemplates
 
             var intact = Group(root.Transform, "Intact");
             intact.Transform.LocalScale = new Vector3(scale);
-            var size = Models.Build(objectName, intact.Transform, accent);
+            var size = model(intact.Transform, accent);
             var box = intact.AddComponent<BoxCollider>();
             box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
             box.Size = size;
@@ -81,9 +89,10 @@ public static class PickupTemplates
         { Metadata = new PickupInfo(objectName, level, action) };
     }
 
-    /// <summary>The boss a disaster kind meets before the finish.</summary>
-    public static Template Boss(DisasterType kind, int level) =>
-        Pickup(Models.ObjectName(kind, PickupSize.Huge), level, PickUpActionType.Boss, 3, extraScale: 1.6f);
+    /// <summary>The boss before the finish: a giant of the level's theme who reaches for the disaster.</summary>
+    public static Template Boss(DisasterType kind, int level, Theme theme) =>
+        Breakable($"boss {kind.ToString().ToLowerInvariant()}", level, PickUpActionType.Boss, 3, 1.6f, null,
+            (parent, _) => BossModel.Build(parent, theme));
 
     /// <summary>Pre-cut pieces: a grid of small blocks filling the object's box, in its colours.</summary>
     private static void BuildPieces(Transform parent, Vector3 size, Color accent, string objectName)

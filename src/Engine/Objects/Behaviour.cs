@@ -12,7 +12,8 @@ namespace Engine;
 /// <item><see cref="Start"/> once, before its first <see cref="Update"/>;</item>
 /// <item>each frame: <see cref="FixedUpdate"/> for every fixed step of the frame (followed by the physics step, which
 /// raises <see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/>), then <see cref="Update"/>, then routines,
-/// tweens, then <see cref="LateUpdate"/>, then rendering, then end-of-frame routines and deferred destruction;</item>
+/// tweens, the animation pass (with its IK callbacks), then <see cref="LateUpdate"/>, then rendering, then end-of-frame
+/// routines and deferred destruction;</item>
 /// <item><see cref="OnDisable"/> when it is disabled or its object is deactivated (its routines end);</item>
 /// <item><see cref="OnDestroy"/> when it is destroyed, at the end of the frame (after <see cref="OnDisable"/>);</item>
 /// <item><see cref="OnApplicationQuit"/> on every live behaviour when the application quits.</item>
