@@ -77,7 +77,8 @@ public static class IconBench
 
     /// <summary>
     /// Opens a square window on the bench, captures every item into the folder and exits: 0 once every icon is
-    /// written, 1 when a capture failed or the window closed first, 2 for a folder that cannot be made.
+    /// written, the window's failure status when a capture failed or the window closed first, the faults status for
+    /// a folder that cannot be used (and the window's own statuses when it cannot open).
     /// </summary>
     public static int Run(string folder, bool? antialiasing)
     {
@@ -89,7 +90,7 @@ public static class IconBench
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the icon folder '{full}': {e.Message}");
-            return 2;
+            return ExitCodes.Faults;
         }
         var host = new GameHost();
         InputFeed.SetScreen(Size, Size, 96f);
@@ -118,11 +119,11 @@ public static class IconBench
         if (!finished || bench is null)
         {
             Console.Error.WriteLine("error: the icon bench was closed before it captured every item");
-            return 1;
+            return ExitCodes.WindowFailed;
         }
         foreach (var f in failed) Console.Error.WriteLine($"error: icon not written: {f.Path}: {f.Error}");
         Console.WriteLine($"icon bench: {bench.Captures.Count - failed.Length} icons written to {full}");
-        return failed.Length == 0 ? 0 : 1;
+        return failed.Length == 0 ? ExitCodes.Ok : ExitCodes.WindowFailed;
     }
 
     private static void KeepOnlyWhatIsDrawn(Transform t)
