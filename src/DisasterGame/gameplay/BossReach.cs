@@ -16,6 +16,7 @@ public sealed class BossReach : Behaviour
     /// <summary>From how far (world units) the giant starts reaching.</summary>
     public float reachDistance = 30f;
 
+    private static readonly IKGoal[] Hands = [IKGoal.LeftHand, IKGoal.RightHand];
     private bool reaching;
 
     public bool IsReaching => reaching;
@@ -34,7 +35,7 @@ public sealed class BossReach : Behaviour
             var across = root.Right * (0.35f * root.LossyScale.X);
             figure.LeftHandGoal.Position = centre - across;
             figure.RightHandGoal.Position = centre + across;
-            foreach (var hand in new[] { IKGoal.LeftHand, IKGoal.RightHand })
+            foreach (var hand in Hands)
                 figure.Animator.SetIKHintPosition(hand, root.TransformPoint(Humanoids.ElbowHint(hand) + new Vector3(0f, -0.6f, 0f)));
         }
         if (near == reaching) return;

@@ -18,6 +18,7 @@ public sealed class RoadsidePerson : Behaviour
     /// <summary>How far the disaster may pass the person before it is let go again.</summary>
     public float passedDistance = 3f;
 
+    private static readonly IKGoal[] Hands = [IKGoal.LeftHand, IKGoal.RightHand];
     private static bool announced;
     private bool watching;
 
@@ -41,7 +42,7 @@ public sealed class RoadsidePerson : Behaviour
         }
         if (near == watching) return;
         watching = near;
-        foreach (var hand in new[] { IKGoal.LeftHand, IKGoal.RightHand })
+        foreach (var hand in Hands)
             figure.Animator.SetIKHintPosition(hand, root.TransformPoint(Humanoids.ElbowHint(hand)));
         figure.IK.SetLookAtActive(near, near ? target : null);
         figure.IK.SetIKActive(near);

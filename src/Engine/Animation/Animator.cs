@@ -162,10 +162,12 @@ public sealed class Animator : Behaviour
         if (rig is null) return;
         rig.RestorePose();
 
+        // Indexed loops: the pass runs every frame and must not allocate enumerators.
         handlers.Clear();
-        foreach (var c in SceneObject.Components)
-            if (c is IAnimatorIKHandler h && c.Alive && (c is not Behaviour b || b.IsActiveAndEnabled)) handlers.Add(h);
-        foreach (var h in handlers) h.OnAnimatorIK(0);
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IAnimatorIKHandler h && components[i].Alive && (components[i] is not Behaviour b || b.IsActiveAndEnabled)) handlers.Add(h);
+        for (var i = 0; i < handlers.Count; i++) handlers[i].OnAnimatorIK(0);
 
         for (var g = 0; g < GoalCount; g++)
         {

@@ -22,6 +22,8 @@ public sealed class TimeCounter : Behaviour
     private float seconds;
     private bool isCounting;
     private LevelManager? subscribedTo;
+    private long shownSecond = long.MinValue;
+    private UIText? shownOn;
 
     public bool IsCounting => isCounting;
 
@@ -121,6 +123,14 @@ public sealed class TimeCounter : Behaviour
 
     private void Refresh()
     {
+        // With the default format the text only changes with the rounded second: no new text every frame.
+        if (format == DEFAULT_FORMAT)
+        {
+            var shown = seconds < 0f ? -(long)MathF.Round(-seconds, MidpointRounding.AwayFromZero) - 1 : (long)MathF.Round(seconds, MidpointRounding.AwayFromZero);
+            if (shown == shownSecond && counter == shownOn && Text.Length > 0) return;
+            shownSecond = shown;
+        }
+        shownOn = counter;
         Text = Format(seconds, format);
         if (counter.IsAlive()) counter.Text = Text;
     }

@@ -145,4 +145,36 @@ public sealed class IKTests
         Near(new Vector3(0.25f, 1.45f - 0.58f, 0f), hand.Position);
         Near(Vector3.UnitZ, head.Forward, 1e-5f);
     }
+
+    [Fact]
+    public void A_steady_frame_of_animated_figures_allocates_nothing()
+    {
+        var host = new GameHost();
+        for (var i = 0; i < 50; i++)
+        {
+            var root = new SceneObject("figure " + i);
+            var shoulder = new SceneObject("shoulder", root.Transform).Transform;
+            shoulder.LocalPosition = new Vector3(0.25f, 1.45f, 0f);
+            var elbow = new SceneObject("elbow", shoulder).Transform;
+            elbow.LocalPosition = new Vector3(0f, -0.3f, -0.02f);
+            var hand = new SceneObject("hand", elbow).Transform;
+            hand.LocalPosition = new Vector3(0f, -0.28f, 0.02f);
+            var head = new SceneObject("head", root.Transform).Transform;
+            head.LocalPosition = new Vector3(0f, 1.7f, 0f);
+            root.AddComponent<Animator>().Rig = new HumanoidRig
+            {
+                [HumanBone.Head] = head,
+                [HumanBone.RightUpperArm] = shoulder,
+                [HumanBone.RightLowerArm] = elbow,
+                [HumanBone.RightHand] = hand,
+            };
+            var goals = root.AddComponent<Goals>();
+            goals.Hand = new Vector3(0.4f, 1.7f, 0.3f);
+            goals.Look = new Vector3(-3f, 1.7f, 3f);
+        }
+        for (var i = 0; i < 30; i++) host.Step(1f / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) host.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
