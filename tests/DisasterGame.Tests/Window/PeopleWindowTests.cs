@@ -37,26 +37,25 @@ public sealed class PeopleWindowTests(ITestOutputHelper output) : IDisposable
         var turned = Reference("people-turned.png", path);
         var rest = Reference("people-at-rest.png", null);
 
-        var toTurned = Changed(shot, turned);
-        var toRest = Changed(shot, rest);
-        output.WriteLine($"pixels changed in the people's corner: {toTurned} against the turned picture, {toRest} against the one at rest");
-        Assert.True(toRest > 150, $"the people's corner looks like the people at rest ({toRest} pixels differ)");
-        Assert.True(toTurned * 3 < toRest,
-            $"the people's corner is not the turned picture ({toTurned} pixels differ, {toRest} from the one at rest); if level 4 changed, take both pictures again");
-    }
-
-    private static int Changed(PngImage a, PngImage b)
-    {
-        var n = 0;
+        // Only the pixels where the two kept pictures differ (the heads and arms) vote: scenery that changes
+        // behind the people moves both distances alike.
+        int pose = 0, forTurned = 0, forRest = 0;
         for (var y = Y0; y < Y1; y++)
         for (var x = X0; x < X1; x++)
         {
-            var (r1, g1, b1) = a[x, y];
-            var (r2, g2, b2) = b[x, y];
-            if ((Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2)) / 3 > 30) n++;
+            if (Distance(turned[x, y], rest[x, y]) <= 30) continue;
+            pose++;
+            if (Distance(shot[x, y], turned[x, y]) < Distance(shot[x, y], rest[x, y])) forTurned++;
+            else forRest++;
         }
-        return n;
+        output.WriteLine($"{pose} pixels show the pose: {forTurned} look like the turned people, {forRest} like the people at rest");
+        Assert.True(pose > 150, $"the kept pictures differ in only {pose} pixels of the people's corner");
+        Assert.True(forTurned > 3 * forRest,
+            $"the people do not look turned: {forTurned} pixels side with the turned picture, {forRest} with the one at rest; if level 4 changed, take both pictures again");
     }
+
+    private static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
+        (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)) / 3;
 
     private PngImage Reference(string name, string? update, [CallerFilePath] string source = "")
     {
