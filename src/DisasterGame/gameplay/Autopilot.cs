@@ -165,7 +165,7 @@ public sealed class Autopilot : Behaviour
 
         foreach (var p in pickups)
         {
-            if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || p.applied) continue;
+            if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || p.applied || p.bystander) continue;
             var (minX, maxX, minZ, maxZ) = Footprint(p);
             var nearAhead = minZ - pos.Z - radius;
             var farAhead = maxZ - pos.Z + radius;

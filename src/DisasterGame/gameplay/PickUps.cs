@@ -12,6 +12,9 @@ public class PickUpBehaviourBase : Behaviour
     public int level = 1;
     public bool applied;
 
+    /// <summary>Stands off the corridor (the people beside the road): a player may swallow it, the pilot makes no detour for it.</summary>
+    public bool bystander;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (applied || !other.SceneObject.CompareTag(pickerTag)) return;

@@ -41,6 +41,7 @@ public static class PickupTemplates
             pickup.actionType = action;
             pickup.level = level;
             pickup.pickerTag = PlayerTag;
+            pickup.bystander = objectName == Models.PersonName;
 
             var intact = Group(root.Transform, "Intact");
             intact.Transform.LocalScale = new Vector3(scale);
