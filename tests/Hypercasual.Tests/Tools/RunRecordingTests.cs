@@ -137,6 +137,23 @@ public sealed class RunRecordingTests : IDisposable
         Assert.Contains(live, s => s.EndsWith("focus False visible True", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ARunPastWhatAReaderTakesStopsTheRecordingInsteadOfWritingAFileNoReplayReads()
+    {
+        var host = new GameHost();
+        InputFeed.SetScreen(540, 960, 96f);
+        var file = Path.Combine(dir, "long.rec");
+        using var writer = new RecordingWriter(file, Header());
+        using var recorder = new InputRecorder(host, writer, new RecordedScreen(540, 960, 96f));
+        host.Step(0.1f);
+        for (var i = 0; i <= RecordingReader.MaxInputsPerFrame; i++) InputFeed.PointerMove(new Vector2(i % 500, 10f));
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Contains("went past what a recording holds", recorder.Failure, StringComparison.Ordinal);
+        Assert.Equal(1, writer.FrameCount);
+        Assert.False(File.Exists(file));
+    }
+
     private byte[] ValidFile()
     {
         var file = Path.Combine(dir, "valid.rec");

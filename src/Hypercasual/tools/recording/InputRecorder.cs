@@ -49,6 +49,14 @@ public sealed class InputRecorder : IDisposable
             if (e.Kind == FedInputKind.Button && (uint)e.Button > 2) continue;
             inputs.Add(RecordedInput.From(e, now.Width, now.Height));
         }
+        // A recording that a reader would refuse is no recording: stop at the reader's bounds (with room for the end).
+        if (inputs.Count > RecordingReader.MaxInputsPerFrame || writer.FrameCount >= RecordingReader.MaxFrames
+            || writer.Length > RecordingReader.MaxFileBytes - (1 << 20))
+        {
+            Failure = $"the run went past what a recording holds ({RecordingReader.MaxFrames} frames, {RecordingReader.MaxFileBytes >> 20} MiB, {RecordingReader.MaxInputsPerFrame} input events a frame)";
+            Log.Error($"recording stopped: {Failure}");
+            return;
+        }
         try
         {
             writer.WriteFrame(Time.UnscaledDeltaTime, change, windowChange, inputs);

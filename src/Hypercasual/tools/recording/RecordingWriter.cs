@@ -37,6 +37,9 @@ public sealed class RecordingWriter : IDisposable
 
     public int FrameCount => frames;
 
+    /// <summary>Bytes written so far.</summary>
+    public long Length => stream.Position;
+
     private void WriteHeader(RunRecording h)
     {
         json.WriteStartObject();
