@@ -60,7 +60,7 @@ public sealed class GameOptions
         on the ready screen; Esc or P pause (Esc on the ready screen quits); F12 saves a screenshot; M mutes the sound.
         Exit status: 0 done, 1 faults in the game's files, 2 wrong option, 3 headless run unfinished,
         4 no display, 5 window failed, 6 recording unreadable, 7 recording made with another game or other level files,
-8 replay ended elsewhere than the recorded run.
+        8 replay ended elsewhere than the recorded run.
         """;
 
     /// <summary>Parses the arguments; on a wrong option or value returns null and says what is wrong.</summary>
