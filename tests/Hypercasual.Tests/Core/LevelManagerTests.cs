@@ -1,6 +1,5 @@
 using Engine;
 using Hypercasual.Core;
-using Hypercasual.Tests.TestSupport;
 
 namespace Hypercasual.Tests.Core;
 

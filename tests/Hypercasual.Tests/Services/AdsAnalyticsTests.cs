@@ -1,6 +1,6 @@
 using Engine;
 using Hypercasual.Core;
-using Hypercasual.Tests.TestSupport;
+using Hypercasual.Tests.Core;
 
 namespace Hypercasual.Tests.ServiceHooks;
 

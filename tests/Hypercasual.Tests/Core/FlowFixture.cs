@@ -1,7 +1,7 @@
 using Engine;
 using Hypercasual.Core;
 
-namespace Hypercasual.Tests.TestSupport;
+namespace Hypercasual.Tests.Core;
 
 /// <summary>
 /// Records every level-manager event as a short line ("state:NotPlaying", "init", "level:2 stored:2" ...), so
