@@ -166,10 +166,10 @@ public static class GameUi
         panel.nextLevelIndicator = LevelDisc(bar.Transform, "Next", 330f);
         if (Application.IsDebugBuild)
         {
-            // Jumps to the level before or after, under the level discs; only with --debug.
+            // Jumps to the level before or after, under the left end of the bar (the score sits on the right); only with --debug.
             var look = new Color(0.55f, 0.2f, 0.6f, 0.85f);
             panel.previousLevelButtonDEBUG = Button(bar.Transform, "Previous Level", "<<", AnchorPreset.Center, new Vector2(-330f, -120f), new Vector2(140f, 90f), look);
-            panel.nextLevelButtonDEBUG = Button(bar.Transform, "Next Level", ">>", AnchorPreset.Center, new Vector2(330f, -120f), new Vector2(140f, 90f), look);
+            panel.nextLevelButtonDEBUG = Button(bar.Transform, "Next Level", ">>", AnchorPreset.Center, new Vector2(-170f, -120f), new Vector2(140f, 90f), look);
         }
         return panel;
     }
