@@ -32,8 +32,12 @@ public static class Application
     internal static void RaiseQuitting() => Quitting?.Invoke();
 
     /// <summary>$XDG_DATA_HOME (or ~/.local/share) on Linux, the application-data folder elsewhere, plus the game's folder.</summary>
-    public static string DefaultDataPath()
+    public static string DefaultDataPath() => DefaultDataPath("DisasterRun");
+
+    /// <summary>The same for a game of another name: <paramref name="gameFolder"/> is the folder under the user's data folder.</summary>
+    public static string DefaultDataPath(string gameFolder)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(gameFolder);
         string basePath;
         if (OperatingSystem.IsLinux())
         {
@@ -50,7 +54,7 @@ public static class Application
         {
             basePath = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         }
-        return Path.Combine(basePath, "DisasterRun");
+        return Path.Combine(basePath, gameFolder);
     }
 
     private static void ResetState()
