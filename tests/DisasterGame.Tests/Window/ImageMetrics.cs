@@ -1,3 +1,5 @@
+using TestSupport.Window;
+
 namespace DisasterGame.Tests.Window;
 
 /// <summary>Tolerant comparisons of screenshots and simple measurements on them.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace DisasterGame.Tests.Window;
+namespace TestSupport.Window;
 
 /// <summary>An RGB picture read from a PNG file (8 bits per channel, not interlaced: what the game's screenshots are).</summary>
 public sealed class PngImage
