@@ -1,4 +1,5 @@
 using DisasterGame.Scenes;
+using TestSupport.Window;
 using Xunit.Abstractions;
 
 namespace DisasterGame.Tests.Window;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using TestSupport.Window;
 using Xunit.Abstractions;
 
 namespace DisasterGame.Tests.Window;
