@@ -55,6 +55,20 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Equal(analytics, GameRecording.AnalyticsLines(Path.Combine(replayData, "analytics.jsonl"), 0));
     }
 
+    [WindowFact]
+    public void AHeadlessAutopilotRunReplaysInTheWindowToTheSameEnd()
+    {
+        var file = Path.Combine(root, "autopilot.rec");
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--frames", "240", "--data-dir", Path.Combine(root, "recorded"), "--record", file], out var error);
+        Assert.True(options is not null, error);
+        Assert.Equal(0, GameLauncher.Run(options!));
+
+        using var game = GameProcess.Start("--replay", file);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)) == 0, $"the replay in the window failed; output:\n{game.Output}");
+        Assert.Contains("replay matches the recording: 240 frames", game.Output, StringComparison.Ordinal);
+        Assert.Contains("level 1 started", game.Output, StringComparison.Ordinal);
+    }
+
     private static List<KeyValuePair<string, object>> Stored(string dataDir)
     {
         Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
