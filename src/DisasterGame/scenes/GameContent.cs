@@ -25,6 +25,13 @@ public sealed class GameContent
     /// <summary>The scene name of the level read from a level file.</summary>
     public static string SceneNameOf(string fileName) => $"Level {Path.GetFileNameWithoutExtension(fileName)}";
 
+    /// <summary>Adds a level after the others; returns its place in <see cref="Levels"/>.</summary>
+    public int AddLevel(string sceneName, LevelData data)
+    {
+        levels.Add((sceneName, data));
+        return levels.Count - 1;
+    }
+
     /// <summary>Puts a new version of a level in place; the next build of its scene uses it. False when there is no such level.</summary>
     public bool ReplaceLevel(string sceneName, LevelData data)
     {

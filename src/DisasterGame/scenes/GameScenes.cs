@@ -50,6 +50,21 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// Adds a level while the game runs (a new file in a followed folder): its scene is registered and it becomes the
+    /// level after the last one.
+    /// </summary>
+    /// <returns>The level number that plays it.</returns>
+    public static int AddLevel(GameContent content, string sceneName, Levels.LevelData data)
+    {
+        var index = content.AddLevel(sceneName, data);
+        var unbuildable = new HashSet<int>();
+        SceneManager.Register(sceneName, -1, scene => BuildLevel(scene, content, index, unbuildable));
+        if (LevelSystem.Instance is not { } system || !system.IsAlive()) return content.Levels.Count;
+        system.levels = [.. system.levels, new LevelSceneData(sceneName)];
+        return system.levels.Length;
+    }
+
+    /// <summary>
     /// Builds a level scene from its data. A level that passed the checker and still fails to build is left out
     /// with an error, and the next level that builds takes its place, so a bad file never stops the game.
     /// </summary>

@@ -13,7 +13,7 @@ namespace DisasterGame.Scenes;
 /// a row). A file that passes replaces its level, and the level on screen is rebuilt from it at the ready screen, or
 /// at once when it is being played (it starts again from its ready screen). A file that fails, is deleted, renamed
 /// or replaced by a folder leaves the last good version playing and puts a message naming the file, the place and
-/// the fault on the screen until the file is good again.
+/// the fault on the screen until the file is good again. A new file that passes becomes the level after the last.
 /// </summary>
 public sealed class LevelWatcher : Behaviour
 {
@@ -133,10 +133,12 @@ public sealed class LevelWatcher : Behaviour
         }
         faults.Remove(name);
         var scene = GameContent.SceneNameOf(name);
-        if (content is null || !content.ReplaceLevel(scene, data))
+        if (content is null) return;
+        if (!content.ReplaceLevel(scene, data))
         {
-            Log.Info($"level file {name} is new: it is played from the next start");
-            Note($"{name} is new: it is played from the next start");
+            var number = GameScenes.AddLevel(content, scene, data);
+            Log.Info($"level added: {name} is level {number}");
+            Note($"{name} added as level {number}");
             return;
         }
         Log.Info($"level reloaded: {name}");

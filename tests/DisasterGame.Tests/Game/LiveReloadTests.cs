@@ -131,6 +131,25 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void ANewFileBecomesTheLevelAfterTheLast()
+    {
+        var session = Start();
+        var count = LevelSystem.Instance!.levels.Length;
+        File.WriteAllText(Path.Combine(levels, "level99.json"), WithPathWidth(16f));
+        Assert.True(session.Host.RunUntil(() => LevelSystem.Instance!.levels.Length == count + 1, maxFrames: 600), "the new file was not added");
+        Assert.Equal(LevelManager.LevelStateType.NotPlaying, State);
+
+        // Going there plays it.
+        var manager = LevelManager.Instance!;
+        manager.GoToLevelImmediate(count + 1);
+        LevelSystem.Instance!.UnloadLevel();
+        manager.Initialize();
+        Assert.True(session.Host.RunUntil(() => LevelSystem.Instance!.LoadedLevelName == "Level level99", maxFrames: 600));
+        Assert.Equal(16f, Level()!.PathWidth);
+        session.Host.Shutdown();
+    }
+
+    [Fact]
     public void AFileWrittenInStepsIsTakenOnlyOnceItStopsChanging()
     {
         var session = Start();
