@@ -103,4 +103,35 @@ public sealed class PeopleAndBossTests : IDisposable
         Assert.True(angle < 25f, $"the boss's arm points {angle:0}° away from the disaster");
         session.Host.Shutdown();
     }
+
+    [Fact]
+    public void People_stand_just_off_the_corridor_within_reach_of_a_disaster_at_its_edge()
+    {
+        var session = Start(LevelSceneBuilder.FirstLevelWithPeople);
+        var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!;
+        var level = player.levelBehaviour!;
+        var path = level.SplinePath!;
+        var half = level.PathWidth * 0.5f;
+        var reach = player.GetComponent<SphereCollider>()!.Radius * player.Transform.LocalScale.X;
+        var people = EngineObject.FindObjectsOfType<PickUpBehaviourBase>().Where(p => p.bystander).ToArray();
+        Assert.NotEmpty(people);
+        Assert.All(people, p => Assert.Equal(1, p.level));
+        foreach (var person in people)
+        {
+            var box = person.GetComponentInChildren<BoxCollider>()!.Bounds;
+            var sample = path.ProjectWorld(box.Center);
+            var centre = path.ToWorldPoint(sample.Location);
+            var right = Vector3.Transform(Vector3.UnitX, sample.Rotation);
+            // The side of the box nearest the road's middle, measured across the road.
+            var inner = float.MaxValue;
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var c = box.Center + new Vector3((corner & 1) == 0 ? -box.Extents.X : box.Extents.X, 0f, (corner & 2) == 0 ? -box.Extents.Z : box.Extents.Z);
+                inner = MathF.Min(inner, MathF.Abs(Vector3.Dot(c - centre, right)));
+            }
+            Assert.True(inner > half - 0.5f && inner < half + reach,
+                $"a person's box starts {inner:0.00} from the road's middle (the corridor ends at {half:0.00}, the disaster reaches {reach:0.00} beyond)");
+        }
+        session.Host.Shutdown();
+    }
 }
