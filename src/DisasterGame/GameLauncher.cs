@@ -78,20 +78,9 @@ public static class GameLauncher
 }
 
 /// <summary>One run of the game: the host, the stored progress, the scenes and the stop conditions.</summary>
-public sealed class GameSession : IDisposable
+public sealed partial class GameSession : IDisposable
 {
     private readonly GameOptions options;
-    private RecordingWriter? writer;
-    private InputRecorder? recorder;
-    private RunRecording? replaying;
-    private string? scratchDataDir;
-    private string analyticsPath = "";
-    private long analyticsStart;
-    private PlayerBehaviour? player;
-    private int lastScore;
-    private bool hadDisaster;
-    private int lastDisasterLevel;
-    private System.Numerics.Vector3 lastPosition;
     private int finishedLevels;
     private string? levelToAnnounce;
 
@@ -103,9 +92,6 @@ public sealed class GameSession : IDisposable
     }
 
     public GameHost Host { get; }
-
-    /// <summary>The recording being played back, for the loop to take its frames from; null when the run is live.</summary>
-    public InputPlayer? Playback { get; private set; }
 
     public GameContent Content { get; }
 
@@ -209,155 +195,14 @@ public sealed class GameSession : IDisposable
             Console.Error.WriteLine("error: no playable level file was found");
             return null;
         }
-        var session = new GameSession(options, host, content)
-        {
-            scratchDataDir = scratchDataDir,
-            analyticsPath = Path.Combine(dataDir, "analytics.jsonl"),
-        };
-        session.analyticsStart = FileLength(session.analyticsPath);
-        if (replay is not null || options.Record is not null) host.FrameEnded += session.NotePlayState;
-        if (replay is not null)
-        {
-            session.replaying = replay;
-            session.Playback = new InputPlayer(host, replay);
-        }
-        else if (options.Record is { } recordFile)
-        {
-            var screen = new RecordedScreen(options.WindowWidth, options.WindowHeight, Input.Dpi);
-            try
-            {
-                session.writer = new RecordingWriter(recordFile, GameRecording.Header(options.Seed!.Value, screen, options, levelDirectory));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"error: cannot record to '{recordFile}': {e.Message}");
-                return null;
-            }
-            session.recorder = new InputRecorder(host, session.writer, screen);
-        }
+        var session = new GameSession(options, host, content);
+        if (!session.StartRecordingOrReplay(replay, dataDir, scratchDataDir, levelDirectory)) return null;
         GameScenes.Register(content, options.Autoplay, options.Watch ? levelDirectory : null);
         SceneManager.SceneLoaded += session.OnSceneLoaded;
         host.FrameEnded += session.AnnounceWhenReady;
         SceneManager.LoadScene(PreloaderManager.PRELOADER_BUILD_INDEX);
         exitCode = ExitCodes.Ok;
         return session;
-    }
-
-    /// <summary>Notes how the play stands after every frame: the host's shutdown takes the world down before the run ends.</summary>
-    private void NotePlayState()
-    {
-        if (!player.IsAlive()) player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
-        lastScore = ScoreManager.Instance is { } score && score.IsAlive() ? score.Score : 0;
-        hadDisaster = player.IsAlive();
-        if (!hadDisaster) return;
-        lastDisasterLevel = player!.Level;
-        lastPosition = player.Transform.Position;
-    }
-
-    private string PlayState => GameRecording.PlayState(lastScore, hadDisaster, lastDisasterLevel, lastPosition);
-
-    private static RunRecording? ReadRecording(string file, string levelDirectory, out int exitCode)
-    {
-        exitCode = ExitCodes.Ok;
-        try
-        {
-            var recording = RecordingReader.Read(file);
-            if (GameRecording.Mismatch(recording, GameRecording.HashLevels(levelDirectory)) is { } mismatch)
-            {
-                Console.Error.WriteLine($"error: {file}: {mismatch}");
-                exitCode = ExitCodes.RecordingMismatch;
-                return null;
-            }
-            return recording;
-        }
-        catch (RecordingException e)
-        {
-            Console.Error.WriteLine($"error: the recording cannot be replayed: {e.Message}");
-            exitCode = ExitCodes.RecordingUnreadable;
-            return null;
-        }
-    }
-
-    private static long FileLength(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? new FileInfo(path).Length : 0;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
-
-    /// <summary>
-    /// Ends the run after its loop returned the exit code: shuts the host down, completes a recording with what the
-    /// run left behind, checks a replay against the recording (a replay that ended elsewhere exits with
-    /// <see cref="ExitCodes.ReplayDrifted"/>) and removes a replay's scratch folder.
-    /// </summary>
-    public int Finish(int exitCode)
-    {
-        Host.Shutdown();
-        recorder?.Dispose();
-        Playback?.Dispose();
-        try
-        {
-            if (writer is not null)
-            {
-                if (exitCode != ExitCodes.Ok) writer.Dispose();
-                else if (recorder?.Failure is { } failure)
-                {
-                    writer.Dispose();
-                    Console.Error.WriteLine($"error: the recording is not complete: {failure}");
-                    exitCode = ExitCodes.Faults;
-                }
-                else
-                {
-                    writer.Complete(GameRecording.Outcome(analyticsPath, analyticsStart, PlayState));
-                    Console.WriteLine($"recorded {writer.FrameCount} frames to {writer.Path}");
-                }
-            }
-            if (replaying is not null && Playback is not null && exitCode == ExitCodes.Ok)
-            {
-                var outcome = GameRecording.Outcome(analyticsPath, analyticsStart, PlayState);
-                if (GameRecording.Drift(replaying.Outcome, outcome, Playback.FramesPlayed, Playback.FrameCount) is { } drift)
-                {
-                    Console.Error.WriteLine($"error: the replay drifted from the recording: {drift}");
-                    exitCode = ExitCodes.ReplayDrifted;
-                }
-                else Console.WriteLine($"replay matches the recording: {Playback.FrameCount} frames, {GameRecording.Describe(outcome)}");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: {e.Message}");
-            exitCode = ExitCodes.Faults;
-        }
-        finally
-        {
-            if (scratchDataDir is not null) TryDeleteFolder(scratchDataDir);
-        }
-        return exitCode;
-    }
-
-    /// <summary>Lets go of a recording or replay without finishing it (an unfinished recording stays a side file).</summary>
-    public void Dispose()
-    {
-        recorder?.Dispose();
-        writer?.Dispose();
-        Playback?.Dispose();
-    }
-
-    private static void TryDeleteFolder(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: could not remove the replay's scratch folder '{dir}': {e.Message}");
-        }
     }
 
     /// <summary>
