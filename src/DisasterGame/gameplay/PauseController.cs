@@ -63,6 +63,8 @@ public sealed class PauseController : Behaviour
     {
         var manager = LevelManager.Instance;
         if (!manager.IsAlive() || manager.LevelState != LevelManager.LevelStateType.Playing) return;
+        // A run already lost is in its short freeze before the lose screen: nothing to pause.
+        if (PlayerBehaviour.State == PlayerBehaviour.PlayerState.GameOverLose) return;
         // A slow motion running when the pause came is stopped and eased back after it.
         easeBackAfter = TimeController.TimeScaleRoutine is { Running: true } || Time.TimeScale < 1f;
         if (TimeController.TimeScaleRoutine is { Owner: { } owner } routine) owner.StopRoutine(routine);

@@ -62,6 +62,9 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
     public Vector2 HorizontalBounds;
     public VirtualCamera? vcamera;
     public float addScalePerLevel = 0.1f;
+
+    /// <summary>Real seconds the game stands still after a lost touch before the level is lost (0: at once).</summary>
+    public float LoseFreezeSeconds;
     private int level = 1;
     private int finishDegrees;
     private int finishPartsCrossed;
@@ -327,6 +330,19 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         var effect = GetComponent<ILoseEffect>();
         if (effect is not null) effect.OnGameOver();
         else Log.Warning($"{SceneObject.Name} has no lose effect");
-        LevelManager.Required.LoseLevel();
+        var manager = LevelManager.Required;
+        if (LoseFreezeSeconds <= 0f)
+        {
+            manager.LoseLevel();
+            return;
+        }
+        // A hard knock and a moment of stillness before the lose screen, so the player sees what hit them.
+        var effects = EffectsManager.Instance;
+        if (effects.IsAlive()) effects.ShakeCamera(CameraImpulseType.Heavy);
+        StartRoutine(TimeController.TimeFreezeProcess(0f, LoseFreezeSeconds));
+        StartRoutine(DeferredActions.InvokeAfterRealtime(LoseFreezeSeconds, () =>
+        {
+            if (manager.IsAlive()) manager.LoseLevel();
+        }));
     }
 }

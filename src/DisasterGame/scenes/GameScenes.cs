@@ -160,6 +160,9 @@ public static class GameScenes
         });
         var effects = services.AddComponent<EffectsManager>();
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
+        effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];
+        services.AddComponent<CameraImpulseController>().impulseSource = rig.GetComponent<CameraImpulseSource>();
+        services.AddComponent<RunEffects>();
         services.AddComponent<HapticManager>();
         services.AddComponent<PieceStateController>().cleanUpDelay = 0.04f;
         services.AddComponent<GameAudio>();

@@ -23,6 +23,7 @@ public static class DisasterTemplates
         player.addScalePerLevel = AddScalePerLevel;
         player.smoothRotation = true;
         player.smoothRotationSpeed = 8f;
+        player.LoseFreezeSeconds = 0.4f;
 
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;

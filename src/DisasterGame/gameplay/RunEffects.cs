@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine;
+using Hypercasual.Core;
+using Hypercasual.Effects;
+
+namespace DisasterGame.Gameplay;
+
+/// <summary>
+/// The moments of a run made felt: beating the boss knocks the camera and slows time for a moment, eased back to
+/// normal; a won level rains confetti in front of the camera.
+/// </summary>
+public sealed class RunEffects : Behaviour
+{
+    /// <summary>The time scale right after the boss falls.</summary>
+    public float bossSlowScale = 0.25f;
+
+    /// <summary>Real seconds over which the slow motion eases back to normal.</summary>
+    public float bossSlowSeconds = 1.1f;
+
+    /// <summary>Seconds a confetti burst stays before it is removed.</summary>
+    public float confettiSeconds = 4f;
+
+    private LevelManager? manager;
+
+    /// <summary>The confetti of the last win (gone once it has fallen).</summary>
+    public SceneObject? LastConfetti { get; private set; }
+
+    /// <summary>Ease of the slow motion back to normal: slow at first, then quicker.</summary>
+    public static readonly FloatCurve EaseBack = new(new CurveKey(0f, 0f), new CurveKey(0.6f, 0.3f), new CurveKey(1f, 1f));
+
+    protected override void OnEnable()
+    {
+        PlayerBehaviour.BossBeaten += OnBossBeaten;
+        TrySubscribe();
+    }
+
+    protected override void OnDisable()
+    {
+        PlayerBehaviour.BossBeaten -= OnBossBeaten;
+        if (manager.IsAlive()) manager.OnLevelWin -= OnLevelWin;
+        manager = null;
+    }
+
+    protected override void Update()
+    {
+        if (manager is null) TrySubscribe();
+    }
+
+    private void TrySubscribe()
+    {
+        var m = LevelManager.Instance;
+        if (!m.IsAlive()) return;
+        manager = m;
+        m.OnLevelWin += OnLevelWin;
+    }
+
+    private void OnBossBeaten()
+    {
+        var effects = EffectsManager.Instance;
+        if (effects.IsAlive()) effects.ShakeCamera(CameraImpulseType.Medium);
+        Time.TimeScale = bossSlowScale;
+        TimeController.ChangeTimeScale(this, 1f, EaseBack, bossSlowSeconds, null);
+        Log.Info("boss beaten");
+    }
+
+    private void OnLevelWin()
+    {
+        var effects = EffectsManager.Instance;
+        if (!effects.IsAlive()) return;
+        var confetti = effects.PlayConfetti(ConfettiType.Confetti_1);
+        if (confetti is null) return;
+        // In front of the camera and above the view, so it falls through the picture.
+        var camera = Camera.Main;
+        if (camera is not null)
+        {
+            var t = camera.Transform;
+            confetti.Transform.Position = t.Position + t.Forward * 7f + new Vector3(0f, 3.5f, 0f);
+        }
+        LastConfetti = confetti;
+        Destroy(confetti, confettiSeconds);
+        Log.Info("confetti");
+    }
+}

@@ -1,0 +1,79 @@
+using DisasterGame.Gameplay;
+using DisasterGame.Scenes;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>The felt moments of a run in the real game headless: the boss falling, a lost touch, a win.</summary>
+public sealed class RunEffectsTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-effects").FullName;
+    private GameSession? session;
+
+    public void Dispose()
+    {
+        session?.Host.Shutdown();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private GameSession Start(int level, bool steering)
+    {
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
+        Assert.True(options is not null, error);
+        session = GameSession.Start(options!)!;
+        Preferences.SetInt(LevelTracker.LEVEL_KEY, level);
+        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 600));
+        GameScenes.Refs.Autopilot!.Steering = steering;
+        return session;
+    }
+
+    private static LevelManager.LevelStateType State => LevelManager.Instance!.LevelState;
+
+    [Fact]
+    public void TheFallingBossKnocksTheCameraAndSlowsTimeThenAWinRainsConfetti()
+    {
+        var host = Start(1, steering: true).Host;
+        var beaten = false;
+        PlayerBehaviour.BossBeaten += () => beaten = true;
+        Assert.True(host.RunUntil(() => beaten, maxFrames: 60 * 90), "the pilot did not beat the boss");
+        host.Step(1f / 60f);
+        Assert.True(Time.TimeScale <= 0.3f, $"time runs at {Time.TimeScale} right after the boss");
+        Assert.True(CameraImpulses.ActiveCount > 0, "the camera was not knocked");
+
+        // Eased back over about a second of real time, not at once.
+        var start = Time.UnscaledTime;
+        Assert.True(host.RunUntil(() => Time.TimeScale >= 1f, maxFrames: 180), "the slow motion never ended");
+        var eased = Time.UnscaledTime - start;
+        Assert.InRange(eased, 0.7, 1.5);
+
+        Assert.True(host.RunUntil(() => State == LevelManager.LevelStateType.Won, maxFrames: 60 * 30));
+        host.Step(1f / 60f);
+        var confetti = EngineObject.FindFirstObjectOfType<RunEffects>()!.LastConfetti;
+        Assert.True(confetti.IsAlive(), "no confetti on the win");
+        Assert.Contains(confetti!.GetComponentsInChildren<ParticleSystem>(), p => p.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void ALostTouchKnocksTheCameraAndFreezesBeforeTheLoseScreen()
+    {
+        // Straight ahead on level 4 meets something bigger.
+        var host = Start(4, steering: false).Host;
+        Assert.True(host.RunUntil(() => PlayerBehaviour.State == PlayerBehaviour.PlayerState.GameOverLose, maxFrames: 60 * 90));
+        Assert.Equal(LevelManager.LevelStateType.Playing, State);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(CameraImpulses.ActiveCount > 0, "the camera was not knocked");
+
+        var start = Time.UnscaledTime;
+        Assert.True(host.RunUntil(() => State == LevelManager.LevelStateType.Lost, maxFrames: 120));
+        Assert.InRange(Time.UnscaledTime - start, 0.3, 0.6);
+        host.Step(1f / 60f);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
