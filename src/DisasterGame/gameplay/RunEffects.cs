@@ -74,8 +74,10 @@ public sealed class RunEffects : Behaviour
         if (camera is not null)
         {
             var t = camera.Transform;
-            confetti.Transform.Position = t.Position + t.Forward * 7f + new Vector3(0f, 3.5f, 0f);
+            confetti.Transform.Position = t.Position + t.Forward * 7f + new Vector3(0f, 2f, 0f);
         }
+        // The bits start where the burst now stands.
+        foreach (var system in confetti.GetComponentsInChildren<ParticleSystem>()) system.Burst(60);
         LastConfetti = confetti;
         Destroy(confetti, confettiSeconds);
         Log.Info("confetti");

@@ -30,6 +30,7 @@ public static class GameScenes
         public Button? Resume;
         public LevelWatcher? LevelWatcher;
         public Button? Quit;
+        public UnlockBanner? Unlock;
     }
 
     static GameScenes() => EngineRuntime.RegisterReset(() => Refs = new MainRefs());

@@ -34,14 +34,17 @@ public static class GameUi
         var lost = Group(root, "Lost");
 
         // Ready: a press anywhere on the input surface below starts the level; buttons on top take their own presses.
-        var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -250f), new Vector2(900f, 150f));
+        // The title and the meter sit on a banner across the top, so they never tangle with the badges down the road.
+        Image<Image>(ready.Transform, "Banner", AnchorPreset.Top, Vector2.Zero, new Vector2(1080f, 470f), new Color(0.07f, 0.09f, 0.14f, 0.9f), Sprite.Square)
+            .RaycastTarget = false;
+        var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -90f), new Vector2(640f, 150f));
         var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = levelText;
         // Holding the title for four seconds shows or hides the log console, in every build; so the title takes
         // its own presses (a tap on it does not start the level).
         levelText.RaycastTarget = true;
         levelText.SceneObject.AddComponent<Hypercasual.Assistance.DebugConsoleActivation>();
-        var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -370f), new Vector2(800f, 80f), Gold);
+        var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -260f), new Vector2(640f, 80f), Gold);
         var tap = Text(ready.Transform, "Tap", "TAP TO PLAY", 104f, AnchorPreset.Bottom, new Vector2(0f, 270f), new Vector2(1000f, 140f));
         tap.SceneObject.AddComponent<Pulse>();
         Text(ready.Transform, "Hint", "drag left and right to steer", 44f, AnchorPreset.Bottom, new Vector2(0f, 170f), new Vector2(1000f, 70f),
@@ -52,19 +55,20 @@ public static class GameUi
         var leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
         var rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
 
-        var meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-150f, -560f), new Vector2(220f, 260f));
-        Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(200f, 200f), new Color(0f, 0f, 0f, 0.35f));
+        var meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-40f, -60f), new Vector2(190f, 230f));
+        Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(170f, 170f), new Color(0f, 0f, 0f, 0.35f));
         // The next kind's icon, dark behind, filling up in full colour as the meter rises.
-        var meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
-        var meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(180f, 180f), Color.White);
+        var meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(150f, 150f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        var meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(150f, 150f), Color.White);
         meterFill.FillMethod = FillMethod.Vertical;
         meterFill.FillOrigin = FillOrigin.Bottom;
         meterFill.FillAmount = 0f;
-        Text(meter.Transform, "Caption", "NEXT", 44f, AnchorPreset.Bottom, new Vector2(0f, 0f), new Vector2(220f, 60f));
+        Text(meter.Transform, "Caption", "NEXT", 40f, AnchorPreset.Bottom, new Vector2(0f, 0f), new Vector2(190f, 56f));
 
         // Playing: the progress bar from this level to the next, and the score.
         var progress = BuildProgress(playing.Transform);
-        var scoreBox = Image<Image>(playing.Transform, "Score Box", AnchorPreset.TopRight, new Vector2(-200f, -290f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
+        // The score sits at the bottom, behind the disaster, where it never covers what is coming up the road.
+        var scoreBox = Image<Image>(playing.Transform, "Score Box", AnchorPreset.Bottom, new Vector2(0f, 110f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
         var score = Text(scoreBox.Transform, "Score", "0", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold);
         score.SceneObject.GetComponent<RectLayout>()!.Stretch();
         var scoreCoin = Image<CircularImage>(scoreBox.Transform, "Coin", AnchorPreset.Left, new Vector2(50f, 0f), new Vector2(64f, 64f), Gold);
@@ -92,6 +96,14 @@ public static class GameUi
         var levelClock = canvasObj.AddComponent<LevelClock>();
         levelClock.playing = playingClock;
         levelClock.result = resultClock;
+        // A win shows what was achieved: the multiplier reached in the ring, the coins earned, the best score.
+        var summary = result.AddComponent<ResultSummary>();
+        summary.percent = resultPercent.SceneObject;
+        summary.ringCover = resultRing.SceneObject;
+        summary.multiplier = Text(won.Transform, "Multiplier", "x1", 150f, AnchorPreset.Center, new Vector2(0f, 60f), new Vector2(400f, 180f), Gold);
+        summary.coins = Text(won.Transform, "Coins", "+0 coins", 60f, AnchorPreset.Center, new Vector2(-200f, -320f), new Vector2(440f, 80f));
+        summary.best = Text(won.Transform, "Best", "Best: 0", 60f, AnchorPreset.Center, new Vector2(220f, -320f), new Vector2(440f, 80f), Gold);
+        canvasObj.AddComponent<WorldLabelsDuringResults>();
         var winContinue = ContinueButton(won.Transform, "CONTINUE");
         var loseContinue = ContinueButton(lost.Transform, "TRY AGAIN");
         refs.WinContinue = winContinue;
@@ -133,6 +145,23 @@ public static class GameUi
         refs.Pause = pause;
         refs.Resume = resume;
         refs.Quit = quit;
+
+        // A new kind unlocked: announced with its icon over whatever screen shows.
+        var unlock = Group(pauseCanvas.Transform, "Unlocked", AnchorPreset.Top, new Vector2(0f, -20f), new Vector2(900f, 230f));
+        Image<Image>(unlock.Transform, "Back", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Panel, Sprite.RoundedRect)
+            .SceneObject.GetComponent<RectLayout>()!.Stretch();
+        var unlockIcon = Image<Image>(unlock.Transform, "Unlocked Icon", AnchorPreset.Left, new Vector2(130f, 0f), new Vector2(190f, 190f), Color.White);
+        Text(unlock.Transform, "Text", "New disaster unlocked", 60f, AnchorPreset.Right, new Vector2(-300f, 0f), new Vector2(580f, 200f), Gold);
+        var banner = pauseCanvas.AddComponent<UnlockBanner>();
+        banner.panel = unlock.GetComponent<PanelGroup>();
+        banner.icon = unlockIcon;
+        refs.Unlock = banner;
+
+        // Sound off: a small mark in the bottom corner, away from the road ahead.
+        var muted = Image<Image>(pauseCanvas.Transform, "Muted", AnchorPreset.BottomLeft, new Vector2(120f, 70f), new Vector2(200f, 70f), Panel, Sprite.RoundedRect);
+        muted.RaycastTarget = false;
+        Text(muted.Transform, "Text", "SOUND OFF", 34f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero).SceneObject.GetComponent<RectLayout>()!.Stretch();
+        pauseCanvas.AddComponent<MuteIndicator>().mark = muted.SceneObject;
         return new SelectorWidgets(selector, selectorIcon, leftArrow, rightArrow, meter, meterBack, meterFill);
     }
 
@@ -149,7 +178,7 @@ public static class GameUi
 
     private static LevelProgressPanel BuildProgress(Transform parent)
     {
-        var bar = Node(parent, "Progress", AnchorPreset.Top, new Vector2(0f, -150f), new Vector2(760f, 90f));
+        var bar = Node(parent, "Progress", AnchorPreset.Top, new Vector2(0f, -100f), new Vector2(760f, 90f));
         var panel = bar.AddComponent<LevelProgressPanel>();
         var track = Image<Image>(bar.Transform, "Track", AnchorPreset.Center, Vector2.Zero, new Vector2(560f, 46f), Panel, Sprite.RoundedRect);
         var fill = Image<Image>(track.Transform, "Fill", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold, Sprite.RoundedRect);

@@ -9,7 +9,7 @@ public static class EffectTemplates
 {
     private static readonly Color[] ConfettiColours = [Hex("#FFCA28"), Hex("#EF5350"), Hex("#42A5F5"), Hex("#66BB6A"), Hex("#AB47BC")];
 
-    /// <summary>A burst of paper bits in five colours that flutter down: placed by whoever plays it.</summary>
+    /// <summary>Paper bits in five colours that flutter down: whoever plays it places it, then bursts its systems.</summary>
     public static Template Confetti() => new("Confetti", root =>
     {
         for (var i = 0; i < ConfettiColours.Length; i++)
@@ -32,7 +32,6 @@ public static class EffectTemplates
             ps.StartColor = colour;
             ps.ColorOverLifetime = Gradient.TwoColor(colour, colour.WithAlpha(0f));
             ps.SetSeed(17 + i);
-            ps.Burst(60);
         }
     });
 }

@@ -13,7 +13,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Title = "Disaster Run";
     private const int Width = 540, Height = 960;
-    private static readonly (int X0, int Y0, int X1, int Y1) HudRow = (75, 75, 465, 120);
+    private static readonly (int X0, int Y0, int X1, int Y1) HudRow = (75, 28, 465, 72);
     private static readonly (int X0, int Y0, int X1, int Y1) DisasterBody = (180, 540, 360, 690);
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
 
@@ -51,9 +51,10 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"autoplay vs reference: mean {mean:0.00}, progress row {hud:P1}, disaster {disaster:P1}; progress row vs ready {hudFromReady:P1}; progress px {ProgressPixels(shot)}");
         Assert.True(mean < 45, $"the autopilot frame differs from the reference by {mean:0.00} per channel");
         Assert.True(hud < 0.4, $"{hud:P1} of the progress bar row differs from the reference");
-        Assert.True(hudFromReady > 0.55, $"the progress bar row looks like the ready screen's ({hudFromReady:P1} differ)");
+        // The ready screen's title banner is as dark as the bar's track: what tells the two apart is the gold.
+        Assert.True(hudFromReady > 0.05, $"the progress bar row looks like the ready screen's ({hudFromReady:P1} differ)");
         Assert.True(disaster < 0.35, $"{disaster:P1} of the disaster's place differs from the reference");
-        Assert.True(ProgressPixels(shot) > 3000, "no level progress bar at the top of the playing screen");
+        Assert.True(ProgressPixels(shot) > 1500, "no level progress bar at the top of the playing screen");
     }
 
     [WindowFact(needsXdotool: true)]
@@ -71,7 +72,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
             var progress = ProgressPixels(shot);
             output.WriteLine($"drag {name}: coarse vs ready {fromReady:P1}, progress px {progress}");
             Assert.True(fromReady > 0.2, $"after the drag to the {name} the screen still looks like the ready screen ({fromReady:P1} differ)");
-            Assert.True(progress > 3000, $"after the drag to the {name} there is no level progress bar at the top");
+            Assert.True(progress > 1500, $"after the drag to the {name} there is no level progress bar at the top");
         }
 
         var roadRight = ImageMetrics.MeanX(right, 800, 950, ImageMetrics.IsRoad, out var nRight);
@@ -98,8 +99,8 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Yellow pixels of the level progress bar (the level coins at both ends and the fill) at the top.</summary>
-    /// <remarks>Playing: about 4000 and more; the ready screen has none there.</remarks>
-    private static int ProgressPixels(PngImage img) => ImageMetrics.Count(img, 75, 70, 465, 125, ImageMetrics.IsProgressYellow);
+    /// <remarks>Playing: about 2300 and more; the ready screen has none there.</remarks>
+    private static int ProgressPixels(PngImage img) => ImageMetrics.Count(img, 75, 25, 465, 78, ImageMetrics.IsProgressYellow);
 
     /// <summary>Runs the game to the end of its frames and loads the screenshot of the last (or given) frame.</summary>
     private PngImage Run(string file, params string[] args)

@@ -1,0 +1,195 @@
+using System.Globalization;
+using DisasterGame.Gameplay;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Scenes;
+
+/// <summary>
+/// What a won level's result shows: the multiplier reached in the ring (instead of the percentage, which a win
+/// makes 100 anyway), the coins earned this level and the best score. A lost level keeps the percentage.
+/// </summary>
+public sealed class ResultSummary : Behaviour
+{
+    public SceneObject? percent;
+    public SceneObject? ringCover;
+    public UIText? multiplier;
+    public UIText? coins;
+    public UIText? best;
+
+    private LevelManager? manager;
+    private int scoreAtStart;
+
+    protected override void Update()
+    {
+        if (manager is not null) return;
+        var m = LevelManager.Instance;
+        if (!m.IsAlive()) return;
+        manager = m;
+        m.OnLevelStart += OnLevelStart;
+        m.OnLevelStateChanged += OnLevelStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (manager.IsAlive())
+        {
+            manager.OnLevelStart -= OnLevelStart;
+            manager.OnLevelStateChanged -= OnLevelStateChanged;
+        }
+        manager = null;
+    }
+
+    private void OnLevelStart()
+    {
+        var score = ScoreManager.Instance;
+        scoreAtStart = score.IsAlive() ? score.Score : 0;
+    }
+
+    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    {
+        if (state is not (LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost)) return;
+        var won = state == LevelManager.LevelStateType.Won;
+        percent?.SetActive(!won);
+        ringCover?.SetActive(!won);
+        if (!won) return;
+        var player = FindFirstObjectOfType<PlayerBehaviour>();
+        var crossed = player?.FinishPartsCrossed ?? 0;
+        var finish = FindFirstObjectOfType<FinishLineController>();
+        var text = finish is not null && crossed > 0 && crossed <= finish.segments.Length
+            ? finish.segments[crossed - 1].SegmentText
+            : string.Format(CultureInfo.InvariantCulture, "x{0}", Math.Max(1, crossed));
+        var score = ScoreManager.Instance;
+        var earned = score.IsAlive() ? score.Score - scoreAtStart : 0;
+        if (multiplier is not null) multiplier.Text = text;
+        if (coins is not null) coins.Text = string.Format(CultureInfo.InvariantCulture, "+{0} coins", earned);
+        if (best is not null) best.Text = string.Format(CultureInfo.InvariantCulture, "Best: {0}", score.IsAlive() ? score.BestScore : 0);
+    }
+}
+
+/// <summary>
+/// Hides the labels in the world (badges, finish multipliers) while a result shows, so they do not show through
+/// its text, and brings them back when the next level gets ready.
+/// </summary>
+public sealed class WorldLabelsDuringResults : Behaviour
+{
+    private readonly List<WorldText> hidden = [];
+    private LevelManager? manager;
+
+    /// <summary>Whether a result is showing (danger rings stay off meanwhile too).</summary>
+    public static bool ResultShowing { get; private set; }
+
+    static WorldLabelsDuringResults() => EngineRuntime.RegisterReset(() => ResultShowing = false);
+
+    protected override void Update()
+    {
+        if (manager is not null) return;
+        var m = LevelManager.Instance;
+        if (!m.IsAlive()) return;
+        manager = m;
+        m.OnLevelStateChanged += OnLevelStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (manager.IsAlive()) manager.OnLevelStateChanged -= OnLevelStateChanged;
+        manager = null;
+        ResultShowing = false;
+    }
+
+    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    {
+        var result = state is LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost;
+        if (result == ResultShowing) return;
+        ResultShowing = result;
+        if (result)
+        {
+            foreach (var label in FindObjectsOfType<WorldText>())
+            {
+                if (label.Alpha <= 0f) continue;
+                label.Alpha = 0f;
+                hidden.Add(label);
+            }
+            return;
+        }
+        foreach (var label in hidden)
+            if (label.IsAlive()) label.Alpha = 1f;
+        hidden.Clear();
+    }
+}
+
+/// <summary>Announces a newly unlocked disaster kind with its icon for a few seconds, over whatever screen shows.</summary>
+public sealed class UnlockBanner : Behaviour
+{
+    public PanelGroup? panel;
+    public Image? icon;
+    public float showSeconds = 3f;
+    public float fadeSeconds = 0.3f;
+
+    private GameController? controller;
+    private float shownFor = -1f;
+
+    /// <summary>Whether the announcement is on screen.</summary>
+    public bool Showing => shownFor >= 0f;
+
+    protected override void Start()
+    {
+        if (panel is null) return;
+        panel.Alpha = 0f;
+        panel.Interactable = false;
+        panel.BlocksRaycasts = false;
+        panel.SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (controller is null)
+        {
+            var c = GameController.Instance;
+            if (c.IsAlive())
+            {
+                controller = c;
+                c.MeterFilled += OnMeterFilled;
+            }
+        }
+        if (panel is null || shownFor < 0f) return;
+        shownFor += Time.UnscaledDeltaTime;
+        var fadeIn = fadeSeconds > 0f ? shownFor / fadeSeconds : 1f;
+        var fadeOut = fadeSeconds > 0f ? (showSeconds - shownFor) / fadeSeconds : 1f;
+        panel.Alpha = Math.Clamp(MathF.Min(fadeIn, fadeOut), 0f, 1f);
+        if (shownFor >= showSeconds)
+        {
+            shownFor = -1f;
+            panel.Alpha = 0f;
+            panel.SceneObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (controller.IsAlive()) controller.MeterFilled -= OnMeterFilled;
+        controller = null;
+    }
+
+    private void OnMeterFilled(bool unlocked)
+    {
+        if (!unlocked || controller is null) return;
+        var kinds = controller.Disasters;
+        var kind = Math.Clamp(GameController.DisasterTypeProgress, 0, Math.Max(0, kinds.Length - 1));
+        if (icon is not null && kinds.Length > 0) icon.Sprite = kinds[kind].disasterIcon;
+        panel?.SceneObject.SetActive(true);
+        shownFor = 0f;
+        Log.Info("new disaster unlocked");
+    }
+}
+
+/// <summary>Shows its object while the sound is muted.</summary>
+public sealed class MuteIndicator : Behaviour
+{
+    public SceneObject? mark;
+
+    protected override void Update()
+    {
+        if (mark is not null && mark.ActiveSelf != Audio.Muted) mark.SetActive(Audio.Muted);
+    }
+}

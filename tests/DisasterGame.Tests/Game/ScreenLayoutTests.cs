@@ -1,0 +1,152 @@
+using System.Numerics;
+using DisasterGame.Gameplay;
+using DisasterGame.Scenes;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>What the screens leave in sight, in the real game headless at the window's size.</summary>
+public sealed class ScreenLayoutTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-layout").FullName;
+    private GameSession? session;
+
+    public void Dispose()
+    {
+        session?.Host.Shutdown();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private GameSession Start(int level)
+    {
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
+        Assert.True(options is not null, error);
+        session = GameSession.Start(options!)!;
+        Preferences.SetInt(LevelTracker.LEVEL_KEY, level);
+        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 600));
+        return session;
+    }
+
+    /// <summary>Screen points of the badges whose pickups lie between the given distances ahead along the road.</summary>
+    private static List<(Vector2 At, float Ahead)> BadgesAhead(float near, float far)
+    {
+        var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!;
+        var path = player.levelBehaviour!.SplinePath!;
+        var here = path.ProjectWorld(player.Transform.Position).Distance;
+        var camera = Camera.Main!;
+        var list = new List<(Vector2, float)>();
+        foreach (var p in EngineObject.FindObjectsOfType<DestructiblePickUp>())
+        {
+            if (p.applied || p.badge is null || !p.badge.IsActiveAndEnabled) continue;
+            var ahead = path.ProjectWorld(p.Transform.Position).Distance - here;
+            if (ahead < near || ahead > far) continue;
+            var s = camera.WorldToScreenPoint(p.badge.Transform.Position);
+            if (s.Z <= 0f) continue;
+            list.Add((new Vector2(s.X, s.Y), ahead));
+        }
+        return list;
+    }
+
+    /// <summary>The screen rectangles of the graphics that show on the playing screen.</summary>
+    private static List<(string Name, Rect Rect)> HudRects()
+    {
+        var playing = EngineObject.FindObjectsOfType<PanelGroup>().Single(g => g.SceneObject.Name == "Playing");
+        return [.. playing.SceneObject.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.Color.A > 0.05f)
+            .Select(g => (g.SceneObject.Name, g.ScreenRect))];
+    }
+
+    [Fact]
+    public void TheHudLeavesTheBadgesTwoToFourSecondsAheadInSight()
+    {
+        var host = Start(4).Host;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        var speed = Templates.DisasterTemplates.MoveSpeed;
+        var seen = 0;
+        for (var sample = 0; sample < 30 && LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Playing; sample++)
+        {
+            host.Run(0.5f);
+            var hud = HudRects();
+            foreach (var (at, ahead) in BadgesAhead(2f * speed, 4f * speed))
+            {
+                seen++;
+                // A badge is about 40 px across: it is covered when its middle comes within 20 px of a HUD graphic.
+                foreach (var (name, r) in hud)
+                    Assert.False(at.X > r.X - 20f && at.X < r.X + r.Width + 20f && at.Y > r.Y - 20f && at.Y < r.Y + r.Height + 20f,
+                        $"the HUD's {name} covers a badge {ahead:0} units ahead at {at}");
+            }
+        }
+        Assert.True(seen > 20, $"only {seen} badges were seen ahead");
+    }
+
+    [Fact]
+    public void AWonResultShowsWhatWasAchievedAndNoWorldLabelShowsThrough()
+    {
+        var host = Start(1).Host;
+        var scoreAtStart = -1;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (scoreAtStart < 0 && LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing) scoreAtStart = ScoreManager.Instance!.Score;
+            return LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won;
+        }, maxFrames: 60 * 90));
+        host.Run(0.8f);
+        var crossed = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.FinishPartsCrossed;
+        Assert.True(crossed >= 1);
+        var texts = EngineObject.FindObjectsOfType<UIText>().Where(t => t.SceneObject.ActiveInHierarchy && t.EffectiveAlpha > 0.5f).Select(t => t.Text).ToList();
+        Assert.Contains($"x{crossed}", texts);
+        Assert.Contains($"+{ScoreManager.Instance!.Score - scoreAtStart} coins", texts);
+        Assert.Contains($"Best: {ScoreManager.Instance.BestScore}", texts);
+        Assert.DoesNotContain(texts, t => t.EndsWith('%'));
+        Assert.All(EngineObject.FindObjectsOfType<WorldText>(), w => Assert.Equal(0f, w.Alpha));
+
+        // The next level's ready screen shows its badges again.
+        Assert.True(host.RunUntil(() => LevelManager.Instance!.LevelState == LevelManager.LevelStateType.NotPlaying, maxFrames: 600));
+        host.Run(0.5f);
+        Assert.Contains(EngineObject.FindObjectsOfType<WorldText>(), w => w.Alpha > 0f);
+    }
+
+    [Fact]
+    public void AnUnlockIsAnnouncedWithTheNewKindsIcon()
+    {
+        var host = Start(1).Host;
+        Preferences.SetFloat(GameController.MeterKey, 0.95f);
+        // The controller reads the meter when it is enabled: start the level again from a fresh main scene.
+        session!.Host.Shutdown();
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out _);
+        session = GameSession.Start(options!)!;
+        host = session.Host;
+        var banner = () => GameScenes.Refs.Unlock;
+        Assert.True(host.RunUntil(() => banner() is { Showing: true }, maxFrames: 60 * 90), "no unlock was announced");
+        var icon = banner()!.icon!;
+        Assert.Same(GameController.Instance!.Disasters[1].disasterIcon, icon.Sprite);
+        host.Run(0.5f);
+        Assert.True(banner()!.panel!.Alpha > 0.99f && icon.SceneObject.ActiveInHierarchy);
+        Assert.True(host.RunUntil(() => !banner()!.Showing, maxFrames: 60 * 5));
+        Assert.False(banner()!.panel!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheMuteMarkShowsWhileTheSoundIsOff()
+    {
+        var host = Start(1).Host;
+        host.Run(0.2f);
+        var mark = EngineObject.FindObjectsOfType<MuteIndicator>().Single().mark!;
+        Assert.False(mark.ActiveSelf);
+        foreach (var muted in new[] { true, false })
+        {
+            InputFeed.SetKey(Key.M, true);
+            host.Step(1f / 60f);
+            InputFeed.SetKey(Key.M, false);
+            host.Step(1f / 60f);
+            Assert.Equal(muted, Audio.Muted);
+            Assert.Equal(muted, mark.ActiveSelf);
+        }
+    }
+}
