@@ -44,10 +44,11 @@ public sealed class ScreenLayoutTests : IDisposable
         var list = new List<(Vector2, float)>();
         foreach (var p in EngineObject.FindObjectsOfType<DestructiblePickUp>())
         {
-            if (p.applied || p.badge is null || !p.badge.IsActiveAndEnabled) continue;
+            var badge = p.GetComponent<LevelBadge>()?.badge;
+            if (p.applied || badge is null || !badge.IsActiveAndEnabled) continue;
             var ahead = path.ProjectWorld(p.Transform.Position).Distance - here;
             if (ahead < near || ahead > far) continue;
-            var s = camera.WorldToScreenPoint(p.badge.Transform.Position);
+            var s = camera.WorldToScreenPoint(badge.Transform.Position);
             if (s.Z <= 0f) continue;
             list.Add((new Vector2(s.X, s.Y), ahead));
         }
