@@ -51,6 +51,13 @@ public static class GameUi
             new Color(1f, 1f, 1f, 0.85f));
 
         var selector = Group(ready.Transform, "Selector", AnchorPreset.Bottom, new Vector2(0f, 450f), new Vector2(700f, 200f));
+        // Under the icon and the arrows, the band takes swipes (and lets taps start the level).
+        var swipeArea = Image<Image>(selector.Transform, "Swipe Area", AnchorPreset.Center, Vector2.Zero, new Vector2(1080f, 240f), Color.Clear, Sprite.Square);
+        swipeArea.RaycastTarget = true;
+        var swipePanel = swipeArea.SceneObject.AddComponent<InputPanel>();
+        swipePanel.riseOnInputMoveEvent = false;
+        swipePanel.riseOnInputMovePositionEvent = false;
+        swipeArea.SceneObject.AddComponent<SelectorSwipe>().panel = swipePanel;
         var selectorIcon = Image<Image>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(180f, 180f), Color.White);
         var leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
         var rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);

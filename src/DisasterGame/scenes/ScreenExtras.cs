@@ -193,3 +193,51 @@ public sealed class MuteIndicator : Behaviour
         if (mark is not null && mark.ActiveSelf != Audio.Muted) mark.SetActive(Audio.Muted);
     }
 }
+
+/// <summary>
+/// The band of the disaster selector on the ready screen takes swipes: a swipe to the left shows the next unlocked
+/// kind, to the right the one before; a plain tap there starts the level like a tap anywhere else.
+/// </summary>
+public sealed class SelectorSwipe : Behaviour
+{
+    public InputPanel? panel;
+    private Action<System.Numerics.Vector2, SwipeDirection>? onSwipe;
+    private Action<System.Numerics.Vector2>? onTap;
+
+    /// <summary>Kinds switched by swipes since the start (for tools and tests).</summary>
+    public int Swipes { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (panel is null) return;
+        onSwipe ??= OnSwipe;
+        onTap ??= OnTap;
+        panel.OnSwipe.Subscribe(onSwipe);
+        panel.OnTap.Subscribe(onTap);
+    }
+
+    protected override void OnDisable()
+    {
+        if (panel is null || onSwipe is null || onTap is null) return;
+        panel.OnSwipe.Unsubscribe(onSwipe);
+        panel.OnTap.Unsubscribe(onTap);
+    }
+
+    private void OnSwipe(System.Numerics.Vector2 at, SwipeDirection direction)
+    {
+        var manager = LevelManager.Instance;
+        var controller = GameController.Instance;
+        if (!manager.IsAlive() || manager.LevelState != LevelManager.LevelStateType.NotPlaying) return;
+        if (!controller.IsAlive() || controller.SelectableCount < 2) return;
+        var step = direction switch { SwipeDirection.Left => 1, SwipeDirection.Right => -1, _ => 0 };
+        if (step == 0) return;
+        Swipes++;
+        controller.OnClickArrow(step);
+    }
+
+    private void OnTap(System.Numerics.Vector2 at)
+    {
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive()) manager.StartLevel();
+    }
+}
