@@ -198,6 +198,20 @@ public static class GameUi
         fillSlider.slider = slider;
         panel.fillProgressSlider = fillSlider;
         panel.progressSliderType = LevelProgressPanel.ProgressSliderType.Fill;
+        // The boss's place on the bar: a one-stage slider whose mark fills when the disaster gets there.
+        var bossMark = Node(track.Transform, "Boss Mark", AnchorPreset.Center, Vector2.Zero, new Vector2(64f, 64f));
+        var stage = bossMark.AddComponent<StageProgressSlider>();
+        stage.stagesCount = 1;
+        var indicator = Node(bossMark.Transform, "Boss Stage", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
+        indicator.GetComponent<RectLayout>()!.Stretch();
+        var stageIndicator = indicator.AddComponent<StageIndicatorBehaviour>();
+        stageIndicator.stageBackground = Image<CircularImage>(indicator.Transform, "Boss Stage Back", AnchorPreset.Center, Vector2.Zero, new Vector2(64f, 64f), Shapes.Hex("#E53935"));
+        stageIndicator.stageCompletionMark = Image<CircularImage>(indicator.Transform, "Boss Stage Done", AnchorPreset.Center, Vector2.Zero, new Vector2(64f, 64f), Gold);
+        stageIndicator.stageCompletionMark.FillMethod = FillMethod.Radial360;
+        Image<Image>(indicator.Transform, "Boss Stage Star", AnchorPreset.Center, Vector2.Zero, new Vector2(40f, 40f), Color.White, Sprite.Star).RaycastTarget = false;
+        var marker = bar.AddComponent<BossMarker>();
+        marker.stage = stage;
+        marker.mark = bossMark.GetComponent<RectLayout>();
         panel.currentLevelIndicator = LevelDisc(bar.Transform, "Current", -330f);
         panel.nextLevelIndicator = LevelDisc(bar.Transform, "Next", 330f);
         if (Application.IsDebugBuild)

@@ -241,3 +241,54 @@ public sealed class SelectorSwipe : Behaviour
         if (manager.IsAlive()) manager.StartLevel();
     }
 }
+
+/// <summary>
+/// Marks the boss on the level's progress bar with a one-stage slider placed where the boss stands along the road;
+/// its stage fills as the disaster reaches the boss.
+/// </summary>
+public sealed class BossMarker : Behaviour
+{
+    public StageProgressSlider? stage;
+    public RectLayout? mark;
+
+    /// <summary>Width of the bar the mark sits on, in reference pixels, centred on the mark's parent.</summary>
+    public float trackWidth = 560f;
+
+    private LevelBehaviour? level;
+    private bool beaten;
+
+    protected override void OnEnable() => PlayerBehaviour.BossBeaten += OnBossBeaten;
+
+    protected override void OnDisable() => PlayerBehaviour.BossBeaten -= OnBossBeaten;
+
+    private void OnBossBeaten() => beaten = true;
+
+    /// <summary>The boss's place along the level's progress, 0..1 (0 before a level is in).</summary>
+    public float BossFraction { get; private set; }
+
+    protected override void Update()
+    {
+        var current = FindFirstObjectOfType<LevelBehaviour>();
+        if (current is null) return;
+        if (!ReferenceEquals(current, level)) Place(current);
+        var manager = LevelManager.Instance;
+        // Just short of full until the boss has fallen: the disaster touches it a little before its middle.
+        if (stage is not null && manager.IsAlive() && BossFraction > 0f) stage.Fill = beaten ? 1f : MathF.Min(0.98f, manager.Progress / BossFraction);
+    }
+
+    private void Place(LevelBehaviour current)
+    {
+        var path = current.SplinePath;
+        PickUpBehaviourBase? boss = null;
+        foreach (var p in FindObjectsOfType<PickUpBehaviourBase>())
+            if (p.actionType == PickUpActionType.Boss) { boss = p; break; }
+        if (path is null || boss is null) return;
+        level = current;
+        beaten = false;
+        var start = path.ToWorldPoint(path.SampleAtDistance(0f).Location);
+        var end = path.ToWorldPoint(path.SampleAtDistance(path.Length).Location);
+        BossFraction = Math.Clamp(PlayerBehaviour.InverseLerp(start, end, boss.Transform.Position), 0.05f, 1f);
+        if (mark is not null) mark.AnchoredPosition = new System.Numerics.Vector2(trackWidth * (BossFraction - 0.5f), mark.AnchoredPosition.Y);
+        stage?.SetStages(1);
+    }
+}

@@ -150,4 +150,27 @@ public sealed class ScreenLayoutTests : IDisposable
             Assert.Equal(muted, mark.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void TheBossIsMarkedOnTheProgressBarAndItsStageFillsWhenItFalls()
+    {
+        var host = Start(1).Host;
+        var beaten = false;
+        PlayerBehaviour.BossBeaten += () => beaten = true;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        host.Run(0.5f);
+        var marker = EngineObject.FindFirstObjectOfType<BossMarker>()!;
+        var track = EngineObject.FindObjectsOfType<Graphic>().Single(g => g.SceneObject.Name == "Track").ScreenRect;
+        var mark = marker.mark!.ScreenRect.Center;
+        // The mark stands where the boss is along the bar, the same fraction as the level's progress there.
+        Assert.InRange(marker.BossFraction, 0.6f, 0.95f);
+        Assert.Equal(track.X + track.Width * marker.BossFraction, mark.X, 2f);
+        var stage = marker.stage!.indicators.Single();
+        Assert.False(stage.IsComplete && stage.stageCompletionMark!.FillAmount > 0.5f, "the boss stage is full before the boss");
+
+        Assert.True(host.RunUntil(() => beaten, maxFrames: 60 * 90));
+        // The mark fills over a quarter second of game time, slowed down with the rest by the boss's fall.
+        host.Run(1.5f);
+        Assert.True(stage.IsComplete && stage.stageCompletionMark!.FillAmount > 0.99f, "the boss stage did not fill");
+    }
 }
