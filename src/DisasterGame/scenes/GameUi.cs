@@ -35,16 +35,16 @@ public static class GameUi
 
         // Ready: a press anywhere on the input surface below starts the level; buttons on top take their own presses.
         // The title and the meter sit on a banner across the top, so they never tangle with the badges down the road.
-        Image<Image>(ready.Transform, "Banner", AnchorPreset.Top, Vector2.Zero, new Vector2(1080f, 470f), new Color(0.07f, 0.09f, 0.14f, 0.9f), Sprite.Square)
+        Image<Image>(ready.Transform, "Banner", AnchorPreset.Top, Vector2.Zero, new Vector2(1080f, 350f), new Color(0.07f, 0.09f, 0.14f, 0.9f), Sprite.Square)
             .RaycastTarget = false;
-        var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -90f), new Vector2(640f, 150f));
+        var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -60f), new Vector2(640f, 150f));
         var levelNumber = levelText.SceneObject.AddComponent<LevelNumberText>();
         levelNumber.Text = levelText;
         // Holding the title for four seconds shows or hides the log console, in every build; so the title takes
         // its own presses (a tap on it does not start the level).
         levelText.RaycastTarget = true;
         levelText.SceneObject.AddComponent<Hypercasual.Assistance.DebugConsoleActivation>();
-        var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -260f), new Vector2(640f, 80f), Gold);
+        var best = Text(ready.Transform, "Best", "Best: 0", 58f, AnchorPreset.Top, new Vector2(0f, -220f), new Vector2(640f, 80f), Gold);
         var tap = Text(ready.Transform, "Tap", "TAP TO PLAY", 104f, AnchorPreset.Bottom, new Vector2(0f, 270f), new Vector2(1000f, 140f));
         tap.SceneObject.AddComponent<Pulse>();
         Text(ready.Transform, "Hint", "drag left and right to steer", 44f, AnchorPreset.Bottom, new Vector2(0f, 170f), new Vector2(1000f, 70f),
@@ -62,7 +62,7 @@ public static class GameUi
         var leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
         var rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
 
-        var meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-40f, -60f), new Vector2(190f, 230f));
+        var meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-40f, -40f), new Vector2(190f, 230f));
         Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(170f, 170f), new Color(0f, 0f, 0f, 0.35f));
         // The next kind's icon, dark behind, filling up in full colour as the meter rises.
         var meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(150f, 150f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
@@ -81,7 +81,8 @@ public static class GameUi
         var scoreCoin = Image<CircularImage>(scoreBox.Transform, "Coin", AnchorPreset.Left, new Vector2(50f, 0f), new Vector2(64f, 64f), Gold);
         refs.ScoreTarget = scoreCoin.SceneObject.GetComponent<RectLayout>();
         // The level's clock in the other corner; it counts from the level's start and stops at its end.
-        var clockBox = Image<Image>(playing.Transform, "Clock Box", AnchorPreset.TopLeft, new Vector2(200f, -290f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
+        // The clock sits at the bottom too, beside the score, clear of the road ahead.
+        var clockBox = Image<Image>(playing.Transform, "Clock Box", AnchorPreset.BottomLeft, new Vector2(40f, 110f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
         var clockText = Text(clockBox.Transform, "Clock", " 0:00", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         clockText.SceneObject.GetComponent<RectLayout>()!.Stretch();
         var scorePanel = scoreBox.SceneObject.AddComponent<ScorePanel>();
@@ -165,7 +166,7 @@ public static class GameUi
         refs.Unlock = banner;
 
         // Sound off: a small mark in the bottom corner, away from the road ahead.
-        var muted = Image<Image>(pauseCanvas.Transform, "Muted", AnchorPreset.BottomLeft, new Vector2(120f, 70f), new Vector2(200f, 70f), Panel, Sprite.RoundedRect);
+        var muted = Image<Image>(pauseCanvas.Transform, "Muted", AnchorPreset.BottomRight, new Vector2(-40f, 30f), new Vector2(200f, 70f), Panel, Sprite.RoundedRect);
         muted.RaycastTarget = false;
         Text(muted.Transform, "Text", "SOUND OFF", 34f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero).SceneObject.GetComponent<RectLayout>()!.Stretch();
         pauseCanvas.AddComponent<MuteIndicator>().mark = muted.SceneObject;
