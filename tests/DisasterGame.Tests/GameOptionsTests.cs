@@ -85,8 +85,10 @@ public sealed class ExitCodeTests : IDisposable
     [Fact]
     public void TheExitStatusesAreDistinct()
     {
-        int[] all = [ExitCodes.Ok, ExitCodes.Faults, ExitCodes.Usage, ExitCodes.Unfinished, ExitCodes.NoDisplay, ExitCodes.WindowFailed];
-        Assert.Equal(all.Length, all.Distinct().Count());
+        var all = typeof(ExitCodes).GetFields().Where(f => f.IsLiteral).Select(f => (f.Name, Code: (int)f.GetRawConstantValue()!)).ToList();
+        Assert.Contains(all, c => c.Name == nameof(ExitCodes.NoDisplay));
+        var shared = all.GroupBy(c => c.Code).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g.Select(c => c.Name)));
+        Assert.Empty(shared);
     }
 
     /// <summary>
