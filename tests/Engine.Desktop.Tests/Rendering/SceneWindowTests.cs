@@ -13,23 +13,23 @@ public sealed class SceneWindowTests
     public void World_plus_x_is_drawn_on_the_right_half_and_minus_x_on_the_left()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-handedness");
+        using var window = TestWindow.ForScene("scene-handedness");
         SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
         SceneKit.Sun();
         SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(2.5f, 0f, 0f), Red, 1.5f);
         SceneKit.Mesh(PrimitiveMesh.Sphere, new Vector3(-2.5f, 0f, 0f), Green, 1.5f);
 
-        var image = SceneWindow.Frames(host, shotName: "handedness");
+        var image = TestWindow.Frames(host, shotName: "handedness");
         try
         {
-            const int half = SceneWindow.Width / 2;
-            var redRight = SceneWindow.Count(image, half, 0, SceneWindow.Width, SceneWindow.Height, SceneWindow.IsRed);
-            var redLeft = SceneWindow.Count(image, 0, 0, half, SceneWindow.Height, SceneWindow.IsRed);
-            var greenLeft = SceneWindow.Count(image, 0, 0, half, SceneWindow.Height, SceneWindow.IsGreen);
-            var greenRight = SceneWindow.Count(image, half, 0, SceneWindow.Width, SceneWindow.Height, SceneWindow.IsGreen);
+            const int half = TestWindow.SceneWidth / 2;
+            var redRight = TestWindow.Count(image, half, 0, TestWindow.SceneWidth, TestWindow.SceneHeight, TestWindow.IsRed);
+            var redLeft = TestWindow.Count(image, 0, 0, half, TestWindow.SceneHeight, TestWindow.IsRed);
+            var greenLeft = TestWindow.Count(image, 0, 0, half, TestWindow.SceneHeight, TestWindow.IsGreen);
+            var greenRight = TestWindow.Count(image, half, 0, TestWindow.SceneWidth, TestWindow.SceneHeight, TestWindow.IsGreen);
             Assert.True(redRight > 500 && redLeft == 0, $"red right {redRight}, left {redLeft}");
             Assert.True(greenLeft > 500 && greenRight == 0, $"green left {greenLeft}, right {greenRight}");
-            Assert.True(SceneWindow.Renderer.LitShaderAvailable);
+            Assert.True(TestWindow.Renderer.LitShaderAvailable);
         }
         finally
         {
@@ -41,24 +41,24 @@ public sealed class SceneWindowTests
     public void A_red_cube_is_red_where_the_camera_projects_it_and_the_background_fills_the_rest()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-cube");
+        using var window = TestWindow.ForScene("scene-cube");
         var camera = SceneKit.Camera(new Vector3(0f, 3f, -8f), new Vector3(0f, 0f, 2f), Sky);
         SceneKit.Sun();
         var cube = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(-1f, 0.5f, 2f), Red, 2f);
 
-        var image = SceneWindow.Frames(host, shotName: "cube");
+        var image = TestWindow.Frames(host, shotName: "cube");
         try
         {
             var center = camera.WorldToScreenPoint(cube.Transform.Position);
-            var atCube = SceneWindow.At(image, center);
-            Assert.True(SceneWindow.IsRed(atCube), $"cube pixel {atCube.R},{atCube.G},{atCube.B}");
+            var atCube = TestWindow.At(image, center);
+            Assert.True(TestWindow.IsRed(atCube), $"cube pixel {atCube.R},{atCube.G},{atCube.B}");
             // Lit, not flat: the face towards the light is brighter than what ambient alone gives (0.4 * 255).
             Assert.True(atCube.R > 110, $"red {atCube.R}");
 
-            foreach (var (x, y) in new[] { (5, 5), (SceneWindow.Width - 5, SceneWindow.Height - 5), (SceneWindow.Width - 5, 5), (5, SceneWindow.Height - 5) })
+            foreach (var (x, y) in new[] { (5, 5), (TestWindow.SceneWidth - 5, TestWindow.SceneHeight - 5), (TestWindow.SceneWidth - 5, 5), (5, TestWindow.SceneHeight - 5) })
             {
-                var corner = SceneWindow.At(image, x, y);
-                Assert.True(SceneWindow.Distance(corner, Sky) <= 6, $"corner {x},{y}: {corner.R},{corner.G},{corner.B}");
+                var corner = TestWindow.At(image, x, y);
+                Assert.True(TestWindow.Distance(corner, Sky) <= 6, $"corner {x},{y}: {corner.R},{corner.G},{corner.B}");
             }
         }
         finally
@@ -71,7 +71,7 @@ public sealed class SceneWindowTests
     public void Fog_tints_far_objects_towards_the_fog_colour()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-fog");
+        using var window = TestWindow.ForScene("scene-fog");
         var fog = new Engine.Color(0.9f, 0.9f, 0.9f);
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 10f), Sky);
         SceneKit.Sun();
@@ -82,13 +82,13 @@ public sealed class SceneWindowTests
         var near = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(-1.2f, 0f, 3f), Red, 1f);
         var far = SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(6f, 0f, 45f), Red, 6f);
 
-        var image = SceneWindow.Frames(host, shotName: "fog");
+        var image = TestWindow.Frames(host, shotName: "fog");
         try
         {
-            var nearPixel = SceneWindow.At(image, camera.WorldToScreenPoint(near.Transform.Position));
-            var farPixel = SceneWindow.At(image, camera.WorldToScreenPoint(far.Transform.Position));
-            Assert.True(SceneWindow.IsRed(nearPixel), $"near {nearPixel.R},{nearPixel.G},{nearPixel.B}");
-            Assert.True(SceneWindow.Distance(farPixel, fog) < SceneWindow.Distance(nearPixel, fog) - 150,
+            var nearPixel = TestWindow.At(image, camera.WorldToScreenPoint(near.Transform.Position));
+            var farPixel = TestWindow.At(image, camera.WorldToScreenPoint(far.Transform.Position));
+            Assert.True(TestWindow.IsRed(nearPixel), $"near {nearPixel.R},{nearPixel.G},{nearPixel.B}");
+            Assert.True(TestWindow.Distance(farPixel, fog) < TestWindow.Distance(nearPixel, fog) - 150,
                 $"far {farPixel.R},{farPixel.G},{farPixel.B} vs near {nearPixel.R},{nearPixel.G},{nearPixel.B}");
             // Far but not past the fog end: still redder than the fog.
             Assert.True(farPixel.R > farPixel.G + 20, $"far {farPixel.R},{farPixel.G},{farPixel.B}");
@@ -103,7 +103,7 @@ public sealed class SceneWindowTests
     public void Overrides_and_emission_reach_the_picture()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-overrides");
+        using var window = TestWindow.ForScene("scene-overrides");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -8f), Vector3.Zero, Sky);
         // No light and black ambient: only emission can make a pixel bright.
         RenderSettings.AmbientColor = Engine.Color.Black;
@@ -116,11 +116,11 @@ public sealed class SceneWindowTests
         block.SetColor(Material.EmissionColorProperty, Green);
         overridden.SetOverrides(block);
 
-        var image = SceneWindow.Frames(host, shotName: "overrides");
+        var image = TestWindow.Frames(host, shotName: "overrides");
         try
         {
-            var dark = SceneWindow.At(image, camera.WorldToScreenPoint(plain.Transform.Position));
-            var glowing = SceneWindow.At(image, camera.WorldToScreenPoint(overridden.Transform.Position));
+            var dark = TestWindow.At(image, camera.WorldToScreenPoint(plain.Transform.Position));
+            var glowing = TestWindow.At(image, camera.WorldToScreenPoint(overridden.Transform.Position));
             Assert.True(dark.R < 20 && dark.G < 20, $"unlit cube {dark.R},{dark.G},{dark.B}");
             Assert.True(glowing.G > 230 && glowing.R < 20, $"emissive cube {glowing.R},{glowing.G},{glowing.B}");
         }
@@ -134,7 +134,7 @@ public sealed class SceneWindowTests
     public void Sprites_and_label_badges_are_drawn_where_they_stand()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-sprites");
+        using var window = TestWindow.ForScene("scene-sprites");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
         var yellow = new Engine.Color(1f, 0.9f, 0f);
         var spriteObj = new SceneObject("Sprite");
@@ -154,23 +154,23 @@ public sealed class SceneWindowTests
         label.Background = Sprite.Circle;
         label.BackgroundColor = badgeColor;
 
-        var image = SceneWindow.Frames(host, shotName: "sprites");
+        var image = TestWindow.Frames(host, shotName: "sprites");
         try
         {
-            var spritePixel = SceneWindow.At(image, camera.WorldToScreenPoint(spriteObj.Transform.Position));
-            Assert.True(SceneWindow.Distance(spritePixel, yellow) < 12, $"sprite {spritePixel.R},{spritePixel.G},{spritePixel.B}");
+            var spritePixel = TestWindow.At(image, camera.WorldToScreenPoint(spriteObj.Transform.Position));
+            Assert.True(TestWindow.Distance(spritePixel, yellow) < 12, $"sprite {spritePixel.R},{spritePixel.G},{spritePixel.B}");
 
             var badge = camera.WorldToScreenPoint(labelObj.Transform.Position);
             // The badge is 30 px * 1.8 across: a ring 20 px out from its centre is badge colour, 40 px out is sky.
-            var inside = SceneWindow.At(image, (int)badge.X - 20, (int)badge.Y);
-            var outside = SceneWindow.At(image, (int)badge.X - 40, (int)badge.Y);
-            Assert.True(SceneWindow.Distance(inside, badgeColor) < 12, $"badge {inside.R},{inside.G},{inside.B}");
-            Assert.True(SceneWindow.Distance(outside, Sky) < 12, $"outside {outside.R},{outside.G},{outside.B}");
+            var inside = TestWindow.At(image, (int)badge.X - 20, (int)badge.Y);
+            var outside = TestWindow.At(image, (int)badge.X - 40, (int)badge.Y);
+            Assert.True(TestWindow.Distance(inside, badgeColor) < 12, $"badge {inside.R},{inside.G},{inside.B}");
+            Assert.True(TestWindow.Distance(outside, Sky) < 12, $"outside {outside.R},{outside.G},{outside.B}");
             // The number is drawn over the badge: white pixels near its centre.
-            var white = SceneWindow.Count(image, (int)badge.X - 15, (int)badge.Y - 15, (int)badge.X + 15, (int)badge.Y + 15,
+            var white = TestWindow.Count(image, (int)badge.X - 15, (int)badge.Y - 15, (int)badge.X + 15, (int)badge.Y + 15,
                 c => c.R > 200 && c.G > 200 && c.B > 200);
             Assert.True(white > 5, $"white text pixels {white}");
-            Assert.Equal(1, SceneWindow.Renderer.LastLabels);
+            Assert.Equal(1, TestWindow.Renderer.LastLabels);
         }
         finally
         {
@@ -182,11 +182,11 @@ public sealed class SceneWindowTests
     public void The_frame_loop_stops_after_the_frame_count_and_saves_the_screenshot_frame()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-loop");
+        using var window = TestWindow.ForScene("scene-loop");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -6f), Vector3.Zero, Sky);
         SceneKit.Sun();
         var cube = SceneKit.Mesh(PrimitiveMesh.Cube, Vector3.Zero, Red, 2f);
-        var path = Path.Combine(SceneWindow.ShotDirectory, $"loop-{Environment.ProcessId}.png");
+        var path = Path.Combine(TestWindow.ShotDirectory, $"loop-{Environment.ProcessId}.png");
         File.Delete(path);
         var quitting = 0;
         Application.Quitting += () => quitting++;
@@ -200,10 +200,10 @@ public sealed class SceneWindowTests
         var shot = Raylib.LoadImage(path);
         try
         {
-            Assert.Equal(SceneWindow.Width, shot.Width);
-            Assert.Equal(SceneWindow.Height, shot.Height);
-            Assert.True(SceneWindow.IsRed(SceneWindow.At(shot, camera.WorldToScreenPoint(cube.Transform.Position))));
-            Assert.True(SceneWindow.Distance(SceneWindow.At(shot, 3, 3), Sky) <= 6);
+            Assert.Equal(TestWindow.SceneWidth, shot.Width);
+            Assert.Equal(TestWindow.SceneHeight, shot.Height);
+            Assert.True(TestWindow.IsRed(TestWindow.At(shot, camera.WorldToScreenPoint(cube.Transform.Position))));
+            Assert.True(TestWindow.Distance(TestWindow.At(shot, 3, 3), Sky) <= 6);
         }
         finally
         {
@@ -218,7 +218,7 @@ public sealed class SceneAllocationTests
     public void Drawing_a_full_scene_allocates_nothing_per_frame()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-alloc");
+        using var window = TestWindow.ForScene("scene-alloc");
         SceneKit.Camera(new Vector3(0f, 4f, -10f), new Vector3(0f, 0f, 5f), new Engine.Color(0.3f, 0.5f, 0.9f));
         SceneKit.Sun();
         RenderSettings.FogEnabled = true;
@@ -238,7 +238,7 @@ public sealed class SceneAllocationTests
         var trail = new SceneObject("Trail").AddComponent<TrailRenderer>();
         trail.MinVertexDistance = 0.01f;
 
-        host.Host.Render = SceneWindow.Renderer.Draw;
+        host.Host.Render = TestWindow.Renderer.Draw;
         void Frame(int i)
         {
             trail.Transform.Position = new Vector3(MathF.Sin(i * 0.2f) * 3f, 1f, 2f);
@@ -254,8 +254,8 @@ public sealed class SceneAllocationTests
         host.Host.Render = null;
 
         Assert.Equal(0, allocated);
-        Assert.True(SceneWindow.Renderer.LastMeshInstances > 100);
-        Assert.True(SceneWindow.Renderer.LastLabels > 50);
+        Assert.True(TestWindow.Renderer.LastMeshInstances > 100);
+        Assert.True(TestWindow.Renderer.LastLabels > 50);
         Assert.True(fx.ParticleCount > 0 && trail.PointCount > 2);
     }
 }
@@ -266,7 +266,7 @@ public sealed class SpriteGradientWindowTests
     public void A_sprite_material_with_top_and_bottom_colours_is_drawn_as_a_vertical_gradient()
     {
         var host = new TestHost();
-        using var window = new SceneWindow("scene-gradient");
+        using var window = TestWindow.ForScene("scene-gradient");
         var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Engine.Color.Black);
         var o = new SceneObject("Sky");
         var sprite = o.AddComponent<SpriteRenderer>();
@@ -274,12 +274,12 @@ public sealed class SpriteGradientWindowTests
         sprite.Material.SetColor("_TopColor", new Engine.Color(1f, 0f, 0f));
         sprite.Material.SetColor("_BottomColor", new Engine.Color(0f, 0f, 1f));
 
-        var image = SceneWindow.Frames(host, shotName: "gradient");
+        var image = TestWindow.Frames(host, shotName: "gradient");
         try
         {
-            var top = SceneWindow.At(image, camera.WorldToScreenPoint(new Vector3(0f, 1.8f, 0f)));
-            var bottom = SceneWindow.At(image, camera.WorldToScreenPoint(new Vector3(0f, -1.8f, 0f)));
-            var middle = SceneWindow.At(image, camera.WorldToScreenPoint(Vector3.Zero));
+            var top = TestWindow.At(image, camera.WorldToScreenPoint(new Vector3(0f, 1.8f, 0f)));
+            var bottom = TestWindow.At(image, camera.WorldToScreenPoint(new Vector3(0f, -1.8f, 0f)));
+            var middle = TestWindow.At(image, camera.WorldToScreenPoint(Vector3.Zero));
             Assert.True(top.R > 200 && top.B < 40, $"top {top.R},{top.G},{top.B}");
             Assert.True(bottom.B > 200 && bottom.R < 40, $"bottom {bottom.R},{bottom.G},{bottom.B}");
             Assert.InRange((int)middle.R, 100, 155);

@@ -21,9 +21,9 @@ public sealed class ControlsWindowTests
     public void Rings_rounded_panels_sprites_sliders_and_immediate_buttons_are_drawn_where_laid_out()
     {
         var host = new TestHost();
-        using var window = new UiWindow("ui-controls");
+        using var window = TestWindow.ForUi("ui-controls");
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(UiWindow.Width, UiWindow.Height);
+        canvas.ReferenceResolution = new Vector2(TestWindow.UiWidth, TestWindow.UiHeight);
 
         var ring = Add<CircularImage>(canvas.Transform, "ring", 40, 420, 300, 300);
         ring.Thickness = 30;
@@ -49,18 +49,18 @@ public sealed class ControlsWindowTests
 
         new SceneObject("gui").AddComponent<Gui>();
 
-        window.Frame(host);
-        var image = window.Frame(host, "controls");
+        window.UiFrame(host);
+        var image = window.UiFrame(host, "controls");
         try
         {
             // Ring: coloured on its band, hollow in the middle, and 60 % round from the top clockwise (the
             // upper-left of the band, the last 40 %, stays empty).
-            Assert.True(UiWindow.At(image, 190 + 135, 570).B > 200, "right side of the band");
-            Assert.True(UiWindow.At(image, 190, 570).B < 30, "hollow middle");
-            Assert.True(UiWindow.At(image, 190 - 96, 570 + 96).B < 30, "upper-left not filled yet");
+            Assert.True(TestWindow.At(image, 190 + 135, 570).B > 200, "right side of the band");
+            Assert.True(TestWindow.At(image, 190, 570).B < 30, "hollow middle");
+            Assert.True(TestWindow.At(image, 190 - 96, 570 + 96).B < 30, "upper-left not filled yet");
             // Rounded panel: filled in the middle, corner cut.
-            Assert.True(UiWindow.At(image, 240, 310).R > 240, "panel middle");
-            Assert.True(UiWindow.At(image, 41, 251).R < 60, "rounded corner");
+            Assert.True(TestWindow.At(image, 240, 310).R > 240, "panel middle");
+            Assert.True(TestWindow.At(image, 41, 251).R < 60, "rounded corner");
             // Half a star: the right half only.
             var right = 0;
             var left = 0;
@@ -68,19 +68,19 @@ public sealed class ControlsWindowTests
             {
                 for (var x = 360; x < 460; x++)
                 {
-                    if (UiWindow.At(image, x, y).R < 128) continue;
+                    if (TestWindow.At(image, x, y).R < 128) continue;
                     if (x >= 410) right++;
                     else left++;
                 }
             }
             Assert.True(right > 800 && left < 20, $"star halves {left}/{right}");
-            Assert.True(UiWindow.At(image, 457, 622).R < 60, "the star's shape, not its square");
+            Assert.True(TestWindow.At(image, 457, 622).R < 60, "the star's shape, not its square");
             // Slider: fill up to the middle, the track beyond.
-            Assert.True(UiWindow.At(image, 100, 165).G > 240, "slider fill");
-            var trackPixel = UiWindow.At(image, 400, 165);
+            Assert.True(TestWindow.At(image, 100, 165).G > 240, "slider fill");
+            var trackPixel = TestWindow.At(image, 400, 165);
             Assert.True(trackPixel.G is > 60 and < 100, "slider track");
             // Immediate button: a dark body with a light label.
-            Assert.True(UiWindow.At(image, 305, 70).R is > 40 and < 120, "button body");
+            Assert.True(TestWindow.At(image, 305, 70).R is > 40 and < 120, "button body");
         }
         finally
         {

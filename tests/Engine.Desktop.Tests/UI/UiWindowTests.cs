@@ -11,7 +11,7 @@ public sealed class UiWindowTests
     {
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         // Reference = window size: one reference pixel is one window pixel.
-        canvas.ReferenceResolution = new Vector2(UiWindow.Width, UiWindow.Height);
+        canvas.ReferenceResolution = new Vector2(TestWindow.UiWidth, TestWindow.UiHeight);
         return canvas;
     }
 
@@ -26,7 +26,7 @@ public sealed class UiWindowTests
     public void A_half_transparent_panel_blends_with_what_is_below()
     {
         var host = new TestHost();
-        using var window = new UiWindow("ui-blend");
+        using var window = TestWindow.ForUi("ui-blend");
         var canvas = MakeCanvas();
         var below = Add<Engine.Image>(canvas.Transform, "below", 0, 0, 480, 400);
         below.Color = new Engine.Color(0, 0, 1);
@@ -36,13 +36,13 @@ public sealed class UiWindowTests
         red.Layout.Stretch();
         red.Color = new Engine.Color(1, 0, 0);
 
-        var image = window.Frame(host);
-        image = window.Frame(host, "blend");
+        var image = window.UiFrame(host);
+        image = window.UiFrame(host, "blend");
         try
         {
-            var over = UiWindow.At(image, 240, 300);     // red at half over blue
-            var alone = UiWindow.At(image, 240, 500);    // red at half over black
-            var blue = UiWindow.At(image, 240, 100);
+            var over = TestWindow.At(image, 240, 300);     // red at half over blue
+            var alone = TestWindow.At(image, 240, 500);    // red at half over black
+            var blue = TestWindow.At(image, 240, 100);
             Assert.InRange((int)over.R, 118, 138);
             Assert.InRange((int)over.B, 117, 138);
             Assert.InRange((int)alone.R, 118, 138);
@@ -59,7 +59,7 @@ public sealed class UiWindowTests
     public void A_text_label_is_drawn_inside_its_rectangle_with_its_outline()
     {
         var host = new TestHost();
-        using var window = new UiWindow("ui-text");
+        using var window = TestWindow.ForUi("ui-text");
         var canvas = MakeCanvas();
         var label = Add<UIText>(canvas.Transform, "label", 40, 500, 400, 160);
         label.Text = "Level 12";
@@ -72,16 +72,16 @@ public sealed class UiWindowTests
         small.FontSize = 18;
         small.Color = Engine.Color.White;
 
-        window.Frame(host);
-        var image = window.Frame(host, "text");
+        window.UiFrame(host);
+        var image = window.UiFrame(host, "text");
         try
         {
             int yellow = 0, red = 0, outside = 0, white = 0;
-            for (var y = 0; y < UiWindow.Height; y += 1)
+            for (var y = 0; y < TestWindow.UiHeight; y += 1)
             {
-                for (var x = 0; x < UiWindow.Width; x += 1)
+                for (var x = 0; x < TestWindow.UiWidth; x += 1)
                 {
-                    var c = UiWindow.At(image, x, y);
+                    var c = TestWindow.At(image, x, y);
                     var lit = c.R > 60 || c.G > 60 || c.B > 60;
                     var inLabel = x >= 40 && x < 440 && y >= 500 && y < 660;
                     var inSmall = x >= 40 && x < 440 && y >= 200 && y < 240;
@@ -113,7 +113,7 @@ public sealed class UiWindowTests
     public void A_quarter_radial_fill_covers_a_quarter_of_its_circle()
     {
         var host = new TestHost();
-        using var window = new UiWindow("ui-radial");
+        using var window = TestWindow.ForUi("ui-radial");
         var canvas = MakeCanvas();
         var ring = Add<CircularImage>(canvas.Transform, "ring", 40, 200, 400, 400);
         ring.Color = new Engine.Color(0, 1, 0);
@@ -123,8 +123,8 @@ public sealed class UiWindowTests
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.5f;
 
-        window.Frame(host);
-        var image = window.Frame(host, "radial");
+        window.UiFrame(host);
+        var image = window.UiFrame(host, "radial");
         try
         {
             int inCircle = 0, filled = 0, upperRight = 0, upperRightFilled = 0;
@@ -137,7 +137,7 @@ public sealed class UiWindowTests
                     var dy = y + 0.5f - cy;
                     if (dx * dx + dy * dy > radius * radius) continue;
                     inCircle++;
-                    var green = UiWindow.At(image, x, y).G > 128;
+                    var green = TestWindow.At(image, x, y).G > 128;
                     if (green) filled++;
                     if (dx > 4 && dy > 4 && dx * dx + dy * dy < (radius - 4) * (radius - 4))
                     {
@@ -150,8 +150,8 @@ public sealed class UiWindowTests
             Assert.InRange(fraction, 0.23f, 0.27f);
             Assert.True(upperRightFilled > upperRight * 0.98f, $"{upperRightFilled}/{upperRight}");
 
-            var barLeft = UiWindow.At(image, 100, 120);
-            var barRight = UiWindow.At(image, 380, 120);
+            var barLeft = TestWindow.At(image, 100, 120);
+            var barRight = TestWindow.At(image, 380, 120);
             Assert.True(barLeft.R > 245, $"left half of the bar {barLeft.R}");
             Assert.True(barRight.R < 10, $"right half of the bar {barRight.R}");
         }
@@ -179,14 +179,14 @@ public sealed class UiWindowTests
     public void A_mouse_drag_from_outside_reaches_the_drag_handlers()
     {
         var host = new TestHost();
-        using var window = new UiWindow("ui-drag");
+        using var window = TestWindow.ForUi("ui-drag");
         var canvas = MakeCanvas();
         var surfaceObj = new SceneObject("surface", canvas.Transform);
         surfaceObj.AddComponent<RectLayout>().Stretch();
         surfaceObj.AddComponent<Engine.Image>().Color = Engine.Color.Clear;
         var log = surfaceObj.AddComponent<DragLog>();
 
-        for (var i = 0; i < 10; i++) window.Frame(host).Dispose();
+        for (var i = 0; i < 10; i++) window.UiFrame(host).Dispose();
 
         // Window coordinates, top-left origin: from (100, 400) right by 200 and up by 60, in steps.
         var steps = string.Join(" ", Enumerable.Range(1, 10).Select(i =>
@@ -197,8 +197,8 @@ public sealed class UiWindowTests
 
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(10) && !(log.Kinds.Contains("end") && xdo.HasExited))
-            window.Frame(host).Dispose();
-        for (var i = 0; i < 5; i++) window.Frame(host).Dispose();
+            window.UiFrame(host).Dispose();
+        for (var i = 0; i < 5; i++) window.UiFrame(host).Dispose();
 
         Assert.True(xdo.HasExited, "xdotool did not finish");
         Assert.Equal(0, xdo.ExitCode);
@@ -206,8 +206,8 @@ public sealed class UiWindowTests
         Assert.Equal("begin", log.Kinds[1]);
         Assert.Contains("drag", log.Kinds);
         Assert.Equal(["end", "up"], log.Kinds.TakeLast(2));
-        Assert.Equal(new Vector2(100, UiWindow.Height - 400), log.Press);
-        Assert.Equal(new Vector2(300, UiWindow.Height - 340), log.Last);
+        Assert.Equal(new Vector2(100, TestWindow.UiHeight - 400), log.Press);
+        Assert.Equal(new Vector2(300, TestWindow.UiHeight - 340), log.Last);
         // The drag deltas add up to the whole movement (screen y up: the mouse went up by 60).
         Assert.Equal(200f, log.Total.X, 1);
         Assert.Equal(60f, log.Total.Y, 1);
@@ -237,23 +237,23 @@ public sealed class OverlayWindowTests
         var host = new TestHost();
         var dir = Path.Combine(Path.GetTempPath(), "ui-overlay-" + Environment.ProcessId);
         DesktopServices.Install(dir);
-        using var window = new UiWindow("ui-overlay");
-        window.Frame(host).Dispose();
+        using var window = TestWindow.ForUi("ui-overlay");
+        window.UiFrame(host).Dispose();
 
         Services.Haptics.Play(HapticKind.Failure);
         Services.DebugConsole.Visible = true;
         Log.Info("console line one");
-        var image = window.Frame(host, "overlay");
+        var image = window.UiFrame(host, "overlay");
         try
         {
-            var edge = UiWindow.At(image, 240, 1);
+            var edge = TestWindow.At(image, 240, 1);
             Assert.True(edge.R > 150 && edge.G < 100, $"border {edge.R},{edge.G},{edge.B}");
-            var centre = UiWindow.At(image, 240, 300);
+            var centre = TestWindow.At(image, 240, 300);
             Assert.True(centre.R < 10, "the flash stays at the border");
             var lit = 0;
-            for (var y = UiWindow.Height - 200; y < UiWindow.Height - 10; y++)
+            for (var y = TestWindow.UiHeight - 200; y < TestWindow.UiHeight - 10; y++)
                 for (var x = 10; x < 300; x++)
-                    if (UiWindow.At(image, x, y).G > 150) lit++;
+                    if (TestWindow.At(image, x, y).G > 150) lit++;
             Assert.True(lit > 50, $"console text pixels: {lit}");
         }
         finally
@@ -263,12 +263,12 @@ public sealed class OverlayWindowTests
 
         // Once the pulse is over, the border is dark again.
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(0.4)) window.Frame(host).Dispose();
+        while (sw.Elapsed < TimeSpan.FromSeconds(0.4)) window.UiFrame(host).Dispose();
         Services.DebugConsole.Visible = false;
-        var after = window.Frame(host);
+        var after = window.UiFrame(host);
         try
         {
-            Assert.True(UiWindow.At(after, 240, 1).R < 10);
+            Assert.True(TestWindow.At(after, 240, 1).R < 10);
         }
         finally
         {

@@ -8,7 +8,7 @@ namespace TestSupport.Window;
 /// windows other test assemblies open at the same time (without a window manager, the top window at the pointer
 /// takes the mouse). Falls back to the inherited display when no Xvfb is installed.
 /// </summary>
-internal static class PrivateDisplay
+public static class PrivateDisplay
 {
     private static readonly object gate = new();
     private static Process? server;
