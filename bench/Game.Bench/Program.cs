@@ -8,18 +8,20 @@ using Hypercasual.Core;
 //   window     the real program in a window (run under xvfb-run): frames per second and start-up wall time
 //   playtest   first tries at levels --from A --to B over --seeds N seeds by the autopilot or a scripted newcomer
 //              (--tester autopilot|newcomer): wins per level and where the losses ended
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [headless|window|playtest|all] [--levels N] [--frames N]
+//   sequence   one session of the autopilot from level --from until it has won --to (--seed N): first-try wins
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [headless|window|playtest|sequence|all] [--levels N] [--level N] [--frames N]
 var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
 var levels = IntOption(args, "--levels", 2);
 var windowFrames = IntOption(args, "--frames", 2400);
 
-if (mode is "headless" or "all") HeadlessBench.Run(levels);
+if (mode is "headless" or "all") HeadlessBench.Run(levels, IntOption(args, "--level", 0));
 if (mode is "window" or "all") WindowBench.Run(windowFrames);
 if (mode is "playtest")
 {
     var tester = Array.IndexOf(args, "--tester") is var t and >= 0 && t + 1 < args.Length && args[t + 1] == "newcomer" ? PlayTester.Newcomer : PlayTester.Autopilot;
     PlayTestBench.Run(tester, IntOption(args, "--from", 1), IntOption(args, "--to", 10), IntOption(args, "--seeds", 10));
 }
+if (mode is "sequence") SequenceBench.Run(IntOption(args, "--from", 11), IntOption(args, "--to", 60), IntOption(args, "--seed", 1));
 return 0;
 
 static int IntOption(string[] args, string name, int fallback)
@@ -33,12 +35,13 @@ internal static class HeadlessBench
 {
     private readonly record struct Frame(int Index, int Level, LevelManager.LevelStateType State, double Ms, long Bytes);
 
-    public static void Run(int levels)
+    /// <param name="startLevel">The level to start at (--level N: a generated one after the authored levels); 0 for a fresh start.</param>
+    public static void Run(int levels, int startLevel)
     {
         var dataDir = Directory.CreateTempSubdirectory("game-bench-").FullName;
         try
         {
-            Measure(dataDir, levels);
+            Measure(dataDir, levels, startLevel);
         }
         finally
         {
@@ -46,10 +49,11 @@ internal static class HeadlessBench
         }
     }
 
-    private static void Measure(string dataDir, int levels)
+    private static void Measure(string dataDir, int levels, int startLevel)
     {
+        string[] start = startLevel > 0 ? ["--level", startLevel.ToString()] : [];
         var options = GameOptions.Parse(
-            ["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--levels", levels.ToString()], out var error)
+            ["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--levels", levels.ToString(), .. start], out var error)
             ?? throw new InvalidOperationException(error);
 
         var state = LevelManager.LevelStateType.NotPlaying;

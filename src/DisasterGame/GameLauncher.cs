@@ -1,4 +1,5 @@
 using DisasterGame.Gameplay;
+using DisasterGame.Generation;
 using DisasterGame.Levels;
 using DisasterGame.Scenes;
 using Engine;
@@ -23,6 +24,7 @@ public static class GameLauncher
     {
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
         if (options.IconBench is { } iconDir) return IconBench.Run(iconDir, options.Antialiasing);
+        if (options.CheckGenerated is { } range) return CheckGenerated(range.From, range.To);
 
         var session = GameSession.Start(options, null, out var startFailure);
         if (session is null) return startFailure;
@@ -61,6 +63,16 @@ public static class GameLauncher
             Audio.Backend = null;
             audio?.Dispose();
         }
+    }
+
+    /// <summary>Generates the levels of a range of level numbers without playing them and holds each to the level file rules.</summary>
+    private static int CheckGenerated(int from, int to)
+    {
+        _ = new GameHost();
+        var faults = GeneratedLevelCheck.Run(from, to, Rules);
+        foreach (var f in faults) Console.Error.WriteLine(f);
+        Console.WriteLine($"{to - from + 1} generated levels checked, {faults.Count} with faults");
+        return faults.Count == 0 ? ExitCodes.Ok : ExitCodes.Faults;
     }
 
     private static int CheckLevels(string dir)

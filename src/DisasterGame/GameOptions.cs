@@ -21,6 +21,9 @@ public sealed class GameOptions
     public bool? Antialiasing { get; private set; }
     public string? CheckLevels { get; private set; }
     public string? IconBench { get; private set; }
+
+    /// <summary>The level numbers whose generated levels --check-generated checks, both ends included.</summary>
+    public (int From, int To)? CheckGenerated { get; private set; }
     public int? Level { get; private set; }
     public DisasterType? Kind { get; private set; }
     public bool UnlockAll { get; private set; }
@@ -29,6 +32,9 @@ public sealed class GameOptions
     public string? LevelsDir { get; private set; }
     public bool Watch { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The most generated levels one --check-generated run checks.</summary>
+    public const int MaxGeneratedChecks = 10_000;
 
     public const string Usage = """
         Usage: dotnet run --project src/DisasterGame -- [options]
@@ -47,6 +53,7 @@ public sealed class GameOptions
           --debug                 turn on the debug build features (<< and >> jump a level while playing; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
           --icon-bench DIR        capture an icon of every disaster, pickup, obstacle and boss into DIR and exit
+          --check-generated A-B   check the generated levels of level numbers A to B and exit
           --level N               start at level N (without --data-dir, the run's progress is not saved)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
           --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
@@ -127,6 +134,16 @@ public sealed class GameOptions
                     case "--no-msaa": o.Antialiasing = false; break;
                     case "--check-levels": o.CheckLevels = PathValue("a directory"); break;
                     case "--icon-bench": o.IconBench = PathValue("a directory"); break;
+                    case "--check-generated":
+                        var r = Value();
+                        var ends = r.Split('-');
+                        if (ends.Length != 2
+                            || !int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
+                            || !int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out var to)
+                            || from < 1 || to < from || to - from >= MaxGeneratedChecks)
+                            throw new OptionException($"--check-generated needs level numbers like 11-60 (from 1 up, at most {MaxGeneratedChecks} at once), not '{r}'");
+                        o.CheckGenerated = (from, to);
+                        break;
                     case "--level": o.Level = Count(1); break;
                     case "--kind":
                         var k = Value();

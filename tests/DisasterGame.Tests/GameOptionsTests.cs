@@ -38,6 +38,11 @@ public class GameOptionsTests
     [InlineData(new[] { "--replay", "r.rec", "--autoplay" }, "--autoplay cannot be used with --replay: the recording fixes the run")]
     [InlineData(new[] { "--seed", "3", "--replay", "r.rec" }, "--seed cannot be used with --replay")]
     [InlineData(new[] { "--replay", "r.rec", "--record", "s.rec" }, "--record cannot be used with --replay")]
+    [InlineData(new[] { "--check-generated", "60-11" }, "--check-generated needs level numbers like 11-60")]
+    [InlineData(new[] { "--check-generated", "0-5" }, "--check-generated needs level numbers like 11-60")]
+    [InlineData(new[] { "--check-generated", "12" }, "--check-generated needs level numbers like 11-60")]
+    [InlineData(new[] { "--check-generated", "-3-4" }, "--check-generated needs level numbers like 11-60")]
+    [InlineData(new[] { "--check-generated", "1-10001" }, "at most 10000 at once")]
     public void AWrongOptionSaysWhatIsWrong(string[] args, string message)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
@@ -69,6 +74,7 @@ public sealed class ExitCodeTests : IDisposable
         { ["--help"], ExitCodes.Ok },
         { ["--check-levels", Shipped], ExitCodes.Ok },
         { ["--check-levels", Path.Combine(Shipped, "level01.json")], ExitCodes.Usage },
+        { ["--check-generated", "11-30"], ExitCodes.Ok },
     };
 
     [Theory]

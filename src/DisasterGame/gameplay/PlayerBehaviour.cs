@@ -108,7 +108,8 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         followOffset.Begin(vcamera, config);
         levelBadge = GetComponent<LevelBadge>();
         Subscribe();
-        levelBehaviour = FindFirstObjectOfType<LevelBehaviour>();
+        // Its own level first: the level it replaces may still be there until the end of this frame.
+        levelBehaviour = GetComponentInParent<LevelBehaviour>() ?? FindFirstObjectOfType<LevelBehaviour>();
         SetLevel(config.StartLevel);
     }
 

@@ -130,6 +130,9 @@ public static class LevelFile
         return i > 0 ? message[..i] : message.TrimEnd('.');
     }
 
+    /// <summary>Holds level data made otherwise than from a file (a generated level) to the rules a level file must keep.</summary>
+    public static void Check(LevelData level, LevelRules rules) => Validate(level, rules);
+
     /// <summary>The game's own rules, beyond the schema.</summary>
     private static void Validate(LevelData level, LevelRules rules)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DisasterGame.Gameplay;
+using DisasterGame.Generation;
 using DisasterGame.Templates;
 using Engine;
 using Hypercasual.Core;
@@ -158,7 +159,11 @@ public static class GameScenes
         {
             Levels = [.. content.Levels.Select(l => new LevelSceneData(l.SceneName))],
             Settings = content.Config,
+            // Level init goes through the router below: authored levels load their scenes, later ones are generated.
+            HandleGenerationAndCleanUp = false,
         });
+        GeneratedLevels.Create(GameContent.RulesOf(content.Config));
+        services.AddComponent<LevelRouter>().AuthoredLevels = content.Levels.Count;
         var effects = services.AddComponent<EffectsManager>();
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];

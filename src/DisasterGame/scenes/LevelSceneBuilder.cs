@@ -21,10 +21,16 @@ public static class LevelSceneBuilder
     /// <summary>How far across the boss holds the road: the road as drawn, for every kind and look of boss.</summary>
     public static float BossBlockWidth(float pathWidth) => pathWidth + RoadMargin * 2f;
 
-    public static void Build(LevelData data, int levelNumber)
+    public static void Build(LevelData data, int levelNumber) => BuildInto(new SceneObject($"Level {levelNumber}"), data, levelNumber);
+
+    /// <summary>
+    /// Builds a level onto a root object. <paramref name="holderAt"/> may give, for a distance along the road, the
+    /// object that holds the pickups and obstacles standing there (a generated level's chunks); otherwise they go
+    /// into groups of the level.
+    /// </summary>
+    public static void BuildInto(SceneObject root, LevelData data, int levelNumber, Func<float, Transform?>? holderAt = null)
     {
         var theme = Themes.Get(data.Theme);
-        var root = new SceneObject($"Level {levelNumber}");
         var info = root.AddComponent<Hypercasual.Core.LevelInfo>();
         info.SetLevel(levelNumber);
 
@@ -34,15 +40,16 @@ public static class LevelSceneBuilder
 
         // The level behaviour spawns the disaster as soon as it is enabled, so containers must exist first.
         var containers = new SceneObject("Containers", root.Transform);
-        for (var i = 0; i < data.Containers.Count; i++) AddContainer(containers.Transform, spline, data.Containers[i], i);
-        AddBoss(containers.Transform, spline, data);
+        for (var i = 0; i < data.Containers.Count; i++)
+            AddContainer(holderAt?.Invoke(data.Containers[i].At) ?? containers.Transform, spline, data.Containers[i], i);
+        AddBoss(holderAt?.Invoke(data.Boss.At) ?? containers.Transform, spline, data);
         if (levelNumber >= FirstLevelWithPeople) AddPeople(containers.Transform, spline, data);
 
         var obstacles = new SceneObject("Obstacles", root.Transform);
         foreach (var o in data.Obstacles)
         {
             var (pos, rot) = Place(spline, o.At, o.Offset);
-            PickupTemplates.Obstacle(o).Instantiate(pos, rot, obstacles.Transform);
+            PickupTemplates.Obstacle(o).Instantiate(pos, rot, holderAt?.Invoke(o.At) ?? obstacles.Transform);
         }
 
         BuildRoad(root.Transform, spline, data.PathWidth, theme);

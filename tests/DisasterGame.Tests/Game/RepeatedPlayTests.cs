@@ -43,9 +43,10 @@ public sealed class RepeatedPlayTests : IDisposable
         var session = Start();
         // Live animations are counted on the ready screen of a level, after the disaster of the one before is gone.
         var counts = new List<int>();
-        SceneManager.SceneLoaded += scene =>
+        // A level is in when the game says so: a level scene once it is loaded, a generated level once it is built.
+        Log.EntryAdded += e =>
         {
-            if (scene.BuildIndex < 0) counts.Add(-1);
+            if (e.Message.EndsWith("is in: ready", StringComparison.Ordinal)) counts.Add(-1);
         };
         session.Host.FrameEnded += () =>
         {

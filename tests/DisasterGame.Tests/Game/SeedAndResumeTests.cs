@@ -5,7 +5,7 @@ using Hypercasual.Core;
 
 namespace DisasterGame.Tests.Game;
 
-/// <summary>Headless runs of the real game past the authored levels, where the level scene is drawn from a pool.</summary>
+/// <summary>Headless runs of the real game past the authored levels, where the levels are generated from their numbers.</summary>
 public sealed class SeedAndResumeTests : IDisposable
 {
     private readonly List<string> dirs = [];
@@ -72,19 +72,28 @@ public sealed class SeedAndResumeTests : IDisposable
         var other = Run(DataDirAt(11), 6, 4);
         Assert.Equal(first.Stored, same.Stored);
         Assert.Equal(first.Analytics, same.Analytics);
-        Assert.NotEqual(first.Stored + first.Analytics, other.Stored + other.Analytics);
+        // Past the authored levels a level is generated from its number alone, so another seed plays the same levels.
+        Assert.Equal(Levels(first.Analytics), Levels(other.Analytics));
     }
 
-    private static string? LoadedLevel(GameSession session)
+    private static string[] Levels(string analytics) =>
+        [.. analytics.Split('\n').Where(l => l.StartsWith("level_start", StringComparison.Ordinal)).Select(l => l.Split(' ').First(p => p.StartsWith("level=", StringComparison.Ordinal)))];
+
+    /// <summary>The generated level of the current level number, once it is in, as text.</summary>
+    private static string LoadedLevel(GameSession session)
     {
-        Assert.True(session.Host.RunUntil(() => LevelSystem.Instance?.LoadedLevelName is not null, maxFrames: 600));
-        return LevelSystem.Instance!.LoadedLevelName;
+        Assert.True(session.Host.RunUntil(() => CurrentGenerated() is not null, maxFrames: 600));
+        var d = CurrentGenerated()!.Assemble();
+        return FormattableString.Invariant($"{d.Name} {d.PathWidth} {d.Boss} {string.Join(";", d.Containers.Select(c => $"{c.At:R}/{c.Offset:R}/{c.Level}"))}");
     }
+
+    private static DisasterGame.Generation.GeneratedLevel? CurrentGenerated() =>
+        LevelManager.Instance is { } m && LevelGenerationManager.Instance?.GetLevel(m.Level) is { } level ? level.GetComponent<DisasterGame.Generation.GeneratedLevel>() : null;
 
     [Fact]
     public void ARestartResumesTheLevelItLeft()
     {
-        // Closed on a ready screen past the authored levels: the same scene comes back.
+        // Closed on a ready screen past the authored levels: the same level comes back.
         var dir = DataDirAt(13);
         var session = Start(dir, "--seed", "3", "--frames", "200");
         var left = LoadedLevel(session);
@@ -93,12 +102,11 @@ public sealed class SeedAndResumeTests : IDisposable
         Assert.Equal(left, LoadedLevel(again));
         again.Host.Shutdown();
 
-        // Closed as soon as a level was finished (the next scene is chosen but not in yet): that next scene comes back.
+        // Closed as soon as a level was finished (the next level is made but not played yet): that next level comes back.
         var dir2 = DataDirAt(12);
         var played = Start(dir2, "--seed", "3", "--levels", "1");
         Assert.True(played.Host.RunUntil(() => played.FinishedLevels >= 1, maxFrames: 60 * 60 * 5));
-        var system = LevelSystem.Instance!;
-        var next = system.levels[system.LastLoadedIndex].SceneName;
+        var next = LoadedLevel(played);
         played.Host.Shutdown();
         var resumed = Start(dir2, "--seed", "4");
         Assert.Equal(next, LoadedLevel(resumed));

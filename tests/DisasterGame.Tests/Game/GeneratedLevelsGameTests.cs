@@ -1,0 +1,62 @@
+using DisasterGame.Scenes;
+using Engine;
+using Hypercasual.Core;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>The real game, headless, across the last authored level into the generated ones.</summary>
+public sealed class GeneratedLevelsGameTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-generated").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed record Played(int Level, string? Scene, SceneObject? Generated)
+    {
+        public bool Won;
+    }
+
+    [Fact]
+    public void TheAutopilotWinsFromTheLastAuthoredLevelIntoGeneratedOnesAndEachLevelIsRemovedOnCompletion()
+    {
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--level", "10", "--levels", "6"], out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        var played = new List<Played>();
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
+            var manager = LevelManager.Instance!;
+            manager.OnLevelStart += () => played.Add(new Played(manager.Level, LevelSystem.Instance!.LoadedLevelName, LevelGenerationManager.Instance!.GetLevel(manager.Level)));
+            manager.OnLevelWin += () => played[^1].Won = true;
+        };
+
+        var frames = 0;
+        while (session!.FinishedLevels < 6 && frames++ < 60 * 60 * 12) session.Host.Step(1f / 60f);
+        session.Host.Step(1f / 60f);
+
+        Assert.Equal([10, 11, 12, 13, 14, 15], played.Select(p => p.Level));
+        Assert.All(played, p => Assert.True(p.Won, $"level {p.Level} was lost"));
+        Assert.NotNull(played[0].Scene);
+        Assert.Null(SceneManager.GetSceneByName(played[0].Scene!));
+        Assert.All(played.Skip(1), p =>
+        {
+            Assert.Null(p.Scene);
+            Assert.NotNull(p.Generated);
+            Assert.False(p.Generated.Alive, $"generated level {p.Level} is still there");
+        });
+        Assert.Equal(16, LevelManager.Instance!.Level);
+        Assert.NotNull(LevelGenerationManager.Instance!.GetLevel(16));
+        session.Host.Shutdown();
+    }
+}
