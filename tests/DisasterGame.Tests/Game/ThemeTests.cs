@@ -30,14 +30,16 @@ public sealed class ThemeTests : IDisposable
 
     private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
-    /// <summary>The theme of the level scene in play and what the screen shows of it.</summary>
+    /// <summary>The theme of the level in play (a level scene, or a generated level) and what the screen shows of it.</summary>
     private static (Theme Theme, Color Sky, Color Fog, Color Light, Color Ground) Look(GameSession session)
     {
+        var level = EngineObject.FindObjectsOfType<LevelTheme>().Last();
         var system = LevelSystem.Instance!;
-        var data = session.Content.Levels.Single(l => l.SceneName == system.levels[system.LastLoadedIndex].SceneName).Data;
-        var ground = EngineObject.FindObjectsOfType<LevelTheme>().Last().Ground!.Color;
-        return (Themes.Get(data.Theme), EngineObject.FindFirstObjectOfType<Camera>()!.BackgroundColor, RenderSettings.FogColor,
-            EngineObject.FindFirstObjectOfType<Light>()!.Color, ground);
+        var theme = system.LoadedLevelName is not null
+            ? session.Content.Levels.Single(l => l.SceneName == system.levels[system.LastLoadedIndex].SceneName).Data.Theme
+            : level.ThemeName;
+        return (Themes.Get(theme), EngineObject.FindFirstObjectOfType<Camera>()!.BackgroundColor, RenderSettings.FogColor,
+            EngineObject.FindFirstObjectOfType<Light>()!.Color, level.Ground!.Color);
     }
 
     [Fact]
@@ -77,8 +79,10 @@ public sealed class ThemeTests : IDisposable
     public void PastTheAuthoredLevelsTheColoursAreThoseOfTheLevelPlayed(int level)
     {
         var session = Start(level);
-        Assert.True(session.Host.RunUntil(() => LevelSystem.Instance?.LoadedLevelName is not null, maxFrames: 600));
+        // Past the authored levels the level is generated; its theme follows the level number like the skins do.
+        Assert.True(session.Host.RunUntil(() => LevelGenerationManager.Instance?.GetLevel(level) is not null && EngineObject.FindFirstObjectOfType<LevelTheme>() is not null, maxFrames: 600));
         session.Host.Run(2f);
+        Assert.Equal(Themes.All[(level - 1) % Themes.All.Length].Name, Look(session).Theme.Name);
         var look = Look(session);
         Assert.Equal(look.Theme.Name, SkinsManager.Instance!.ActiveSkin!.Name);
         Assert.True(Distance(look.Ground, look.Theme.Ground) < 1e-3f, $"the ground is not {look.Theme.Name}'s");
