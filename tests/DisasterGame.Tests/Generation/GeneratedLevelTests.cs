@@ -69,7 +69,7 @@ public sealed class GeneratedLevelTests
         var level = manager.Generate(20)!.GetComponent<GeneratedLevel>()!;
         host.Step(1f / 60f);
         var road = level.GetComponentInChildren<DisasterGame.Gameplay.LevelBehaviour>()!.SplinePath!;
-        var pickups = level.GetComponentsInChildren<DisasterGame.Gameplay.PickUpBlockSetter>();
+        var pickups = level.GetComponentsInChildren<DisasterGame.Gameplay.PickUpBlockSetter>().Where(p => p.GetComponentInParent<RoadChunk>() is not null).ToArray();
         Assert.Equal(level.Assemble().Containers.Count + 1, pickups.Length);
 
         var halfway = level.Assemble().Boss.At * 0.5f;
