@@ -9,8 +9,8 @@ namespace DisasterGame.Generation;
 /// </summary>
 public sealed class LevelRouter : Behaviour
 {
-    /// <summary>How many levels are authored (level numbers 1 to this load scenes).</summary>
-    public int AuthoredLevels;
+    /// <summary>How many levels are authored (level numbers 1 to this load scenes): the level system's list, which grows when a level file is added while the game runs.</summary>
+    public static int AuthoredLevels => LevelSystem.Instance is { } system && system.IsAlive() ? system.levels.Length : 0;
 
     private LevelManager? subscribedTo;
 
@@ -29,7 +29,7 @@ public sealed class LevelRouter : Behaviour
     }
 
     /// <summary>Whether a level number is generated rather than authored.</summary>
-    public bool IsGenerated(int level) => level > AuthoredLevels;
+    public static bool IsGenerated(int level) => level > AuthoredLevels;
 
     private void Route()
     {

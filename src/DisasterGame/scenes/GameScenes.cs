@@ -163,7 +163,7 @@ public static class GameScenes
             HandleGenerationAndCleanUp = false,
         });
         GeneratedLevels.Create(GameContent.RulesOf(content.Config));
-        services.AddComponent<LevelRouter>().AuthoredLevels = content.Levels.Count;
+        services.AddComponent<LevelRouter>();
         var effects = services.AddComponent<EffectsManager>();
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];
