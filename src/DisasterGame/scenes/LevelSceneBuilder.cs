@@ -52,6 +52,7 @@ public static class LevelSceneBuilder
             PickupTemplates.Obstacle(o).Instantiate(pos, rot, holderAt?.Invoke(o.At) ?? obstacles.Transform);
         }
 
+        BuildTraffic(root.Transform, data);
         BuildRoad(root.Transform, spline, data.PathWidth, theme);
         BuildFinish(root.Transform, spline, data);
         BuildScenery(root.Transform, spline, data, theme);
@@ -60,6 +61,34 @@ public static class LevelSceneBuilder
         var level = root.AddComponent<LevelBehaviour>();
         level.splinePath = spline;
         level.pathWidth = data.PathWidth;
+    }
+
+    /// <summary>Seconds-of-road between two vehicles of the traffic, and their speed (the disaster runs at 7).</summary>
+    public const float TrafficGap = 50f;
+    public const float TrafficSpeed = 3f;
+
+    /// <summary>A few small vehicles on two lanes, driving ahead of the disaster until shortly before the boss.</summary>
+    private static void BuildTraffic(Transform parent, LevelData data)
+    {
+        var traffic = new SceneObject("Traffic", parent);
+        var controller = traffic.AddComponent<Traffic>();
+        controller.bossAt = data.Boss.At;
+        var offset = MathF.Max(1f, data.PathWidth * 0.5f - 2f);
+        var lanes = new Spline[2];
+        for (var side = 0; side < 2; side++)
+        {
+            var laneObj = new SceneObject(side == 0 ? "Lane Left" : "Lane Right", traffic.Transform);
+            lanes[side] = laneObj.AddComponent<Spline>();
+            lanes[side].SetNodes(Gameplay.Traffic.LaneNodes(data.Path, side == 0 ? -offset : offset));
+        }
+        var template = PickupTemplates.Pickup("car", 1, PickUpActionType.ConsumeLevel, 2);
+        var k = 0;
+        for (var at = 35f; at < data.Boss.At - 40f; at += TrafficGap, k++)
+        {
+            var vehicle = template.Instantiate(traffic.Transform);
+            vehicle.Name = $"Vehicle {k}";
+            controller.Add(lanes[k % 2], vehicle.Transform, at, TrafficSpeed);
+        }
     }
 
     public static (Vector3 Position, Quaternion Rotation) Place(Spline spline, float at, float offset)
