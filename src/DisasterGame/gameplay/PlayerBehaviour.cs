@@ -245,7 +245,8 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
                 else
                 {
                     playerState = PlayerState.GameOverWin;
-                    Invoke(Finish, 1f);
+                    // The run to the finish starts a second after the boss falls (a deferred step of the flow).
+                    StartRoutine(DeferredActions.InvokeAfter(1f, Finish));
                     BossBeaten?.Invoke();
                 }
                 break;
@@ -317,7 +318,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         if (playerState != PlayerState.Finish && ((finishStarted && finishDegrees <= 1) || FinishPartTrigger.LastSegmentCrossed))
         {
             playerState = PlayerState.Finish;
-            Invoke(WinLevel, 1f);
+            StartRoutine(DeferredActions.InvokeAfter(1f, WinLevel));
         }
     }
 

@@ -76,4 +76,23 @@ public sealed class RunEffectsTests : IDisposable
         host.Step(1f / 60f);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void TheFlowsTimedStepsComeASecondOfGameTimeLater()
+    {
+        var host = Start(1, steering: true).Host;
+        double bossAt = -1, finishAt = -1, lastSegmentAt = -1, wonAt = -1;
+        PlayerBehaviour.BossBeaten += () => bossAt = Time.GameTime;
+        Assert.True(host.RunUntil(() =>
+        {
+            var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
+            if (bossAt >= 0 && finishAt < 0 && player!.FinishDegrees > 0) finishAt = Time.GameTime;
+            if (lastSegmentAt < 0 && PlayerBehaviour.State == PlayerBehaviour.PlayerState.Finish) lastSegmentAt = Time.GameTime;
+            if (State == LevelManager.LevelStateType.Won) wonAt = Time.GameTime;
+            return wonAt >= 0;
+        }, maxFrames: 60 * 120));
+        // The run to the finish starts a second after the boss falls; the win comes a second after the last segment.
+        Assert.InRange(finishAt - bossAt, 0.95, 1.1);
+        Assert.InRange(wonAt - lastSegmentAt, 0.95, 1.1);
+    }
 }
