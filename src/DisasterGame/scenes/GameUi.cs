@@ -156,10 +156,10 @@ public static class GameUi
 
         // A new kind unlocked: announced with its icon over whatever screen shows.
         var unlock = Group(pauseCanvas.Transform, "Unlocked", AnchorPreset.Top, new Vector2(0f, -20f), new Vector2(900f, 230f));
-        Image<Image>(unlock.Transform, "Back", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Panel, Sprite.RoundedRect)
+        Image<Image>(unlock.Transform, "Back", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.14f, 0.97f), Sprite.RoundedRect)
             .SceneObject.GetComponent<RectLayout>()!.Stretch();
-        var unlockIcon = Image<Image>(unlock.Transform, "Unlocked Icon", AnchorPreset.Left, new Vector2(130f, 0f), new Vector2(190f, 190f), Color.White);
-        Text(unlock.Transform, "Text", "New disaster unlocked", 60f, AnchorPreset.Right, new Vector2(-300f, 0f), new Vector2(580f, 200f), Gold);
+        var unlockIcon = Image<Image>(unlock.Transform, "Unlocked Icon", AnchorPreset.Left, new Vector2(20f, 0f), new Vector2(260f, 260f), Color.White);
+        Text(unlock.Transform, "Text", "New disaster unlocked", 58f, AnchorPreset.Right, new Vector2(-30f, 0f), new Vector2(620f, 200f), Gold);
         var banner = pauseCanvas.AddComponent<UnlockBanner>();
         banner.panel = unlock.GetComponent<PanelGroup>();
         banner.icon = unlockIcon;
