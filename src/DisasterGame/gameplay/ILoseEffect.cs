@@ -1,5 +1,3 @@
-using Engine;
-
 namespace DisasterGame.Gameplay;
 
 /// <summary>What a disaster does when its run is lost.</summary>

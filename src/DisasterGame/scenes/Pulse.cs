@@ -1,9 +1,5 @@
 using System.Numerics;
-using DisasterGame.Gameplay;
-using DisasterGame.Templates;
 using Engine;
-using Hypercasual.Core;
-using static DisasterGame.Scenes.UiBuild;
 
 namespace DisasterGame.Scenes;
 

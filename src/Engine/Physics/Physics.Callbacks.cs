@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 // Callbacks: trigger and collision notifications, delivered after the step so they cannot disturb it.

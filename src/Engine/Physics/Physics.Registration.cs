@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 // Registration: colliders and bodies joining and leaving the world, and colliders finding their body.

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Hypercasual.Core;
 
 /// <summary>Something that takes the values of a skin.</summary>

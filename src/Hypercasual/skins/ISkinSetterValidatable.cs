@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Hypercasual.Core;
 
 public interface ISkinSetterValidatable : ISkinSetter

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Hypercasual.Core;
 
 /// <summary>Which skin-manager event a module follows.</summary>

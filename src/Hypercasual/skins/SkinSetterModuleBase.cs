@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Hypercasual.Core;
 
 /// <summary>One kind of target coloured by a <see cref="Core.SkinSetter"/>.</summary>

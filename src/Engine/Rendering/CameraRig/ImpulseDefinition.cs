@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>How a source shakes: the signal shape, its strength and its length.</summary>
