@@ -40,6 +40,7 @@ public static class GameLauncher
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             ScreenshotFrame = options.ScreenshotFrame > 0 ? options.ScreenshotFrame : 0,
             Antialiasing = options.Antialiasing,
+            FixedFrameTime = options.FixedStep ? 1f / 60f : 0f,
             // Esc pauses a running level; the game quits on it elsewhere itself. A replay reads no keys, so there
             // Esc stops it.
             QuitOnEscape = session.Playback is not null,

@@ -19,6 +19,9 @@ public sealed class GameOptions
     public int WindowHeight { get; private set; } = 960;
     public bool Debug { get; internal set; }
     public bool? Antialiasing { get; private set; }
+
+    /// <summary>The window's game advances 1/60 s a frame, however long the frame took (repeatable screenshots).</summary>
+    public bool FixedStep { get; private set; }
     public string? CheckLevels { get; private set; }
     public string? IconBench { get; private set; }
 
@@ -50,6 +53,7 @@ public sealed class GameOptions
           --seed N                fix the random seeds, so a run can be repeated
           --window WxH            window size in pixels (default 540x960)
           --msaa, --no-msaa       force anti-aliasing on or off (default: off under software rendering)
+          --fixed-step            the window's game advances 1/60 s a frame, however long the frame took
           --debug                 turn on the debug build features (<< and >> jump a level while playing; ` shows the log console)
           --check-levels DIR      check the level files in DIR and exit
           --icon-bench DIR        capture an icon of every disaster, pickup, obstacle and boss into DIR and exit
@@ -132,6 +136,7 @@ public sealed class GameOptions
                     case "--debug": o.Debug = true; break;
                     case "--msaa": o.Antialiasing = true; break;
                     case "--no-msaa": o.Antialiasing = false; break;
+                    case "--fixed-step": o.FixedStep = true; break;
                     case "--check-levels": o.CheckLevels = PathValue("a directory"); break;
                     case "--icon-bench": o.IconBench = PathValue("a directory"); break;
                     case "--check-generated":

@@ -141,6 +141,7 @@ public static class DesktopApp
                 }
                 else
                 {
+                    if (options.FixedFrameTime > 0f) dt = options.FixedFrameTime;
                     // Mouse, keyboard and the window size into the engine's input model.
                     DesktopInput.Update();
                 }

@@ -23,6 +23,12 @@ public sealed class DesktopOptions
     /// </summary>
     public IFramePlayback? Playback { get; set; }
 
+    /// <summary>
+    /// Seconds the game advances each frame whatever the frame really took (0 = the measured time). Scripts that
+    /// compare pictures use it, so that frame N shows the same moment on a fast machine and a busy one.
+    /// </summary>
+    public float FixedFrameTime { get; set; }
+
     /// <summary>Exit by itself after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 

@@ -23,7 +23,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void ReadyScreenShowsTapToPlayLikeTheReference()
     {
-        var shot = Run("ready.png", "--frames", "40", "--seed", "1");
+        var shot = Run("ready.png", "--frames", "40", "--seed", "1", "--fixed-step");
         var reference = Reference("ready-screen.png");
 
         var mean = ImageMetrics.MeanAbsDifference(shot, reference);
@@ -38,7 +38,7 @@ public sealed class GameWindowTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void AutopilotFrameLooksLikeTheReferenceAndNotLikeTheReadyScreen()
     {
-        var shot = Run("autoplay.png", "--autoplay", "--seed", "1", "--frames", "90");
+        var shot = Run("autoplay.png", "--autoplay", "--seed", "1", "--frames", "90", "--fixed-step");
         var reference = Reference("autoplay-frame.png");
         var ready = ReferenceOnly("ready-screen.png");
 
