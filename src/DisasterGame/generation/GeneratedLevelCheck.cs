@@ -6,6 +6,31 @@ namespace DisasterGame.Generation;
 /// <summary>Generates levels without playing or building them and holds each to the rules a level file must keep.</summary>
 public static class GeneratedLevelCheck
 {
+    /// <summary>Closest two things on the road may stand, centre to centre, in road units (along and across).</summary>
+    public const float MinSpacing = 1.5f;
+
+    /// <summary>
+    /// Beyond the level file rules, a generated level keeps its pickups and obstacles apart, so none stands in
+    /// another and every row leaves its way open; the first pair that is too close, or none.
+    /// </summary>
+    public static string? Crowding(LevelData level)
+    {
+        var spots = level.Containers.Select((c, i) => (c.At, c.Offset, Name: $"containers[{i}]"))
+            .Concat(level.Obstacles.Select((o, i) => (o.At, o.Offset, Name: $"obstacles[{i}]")))
+            .OrderBy(s => s.At).ToList();
+        for (var i = 0; i < spots.Count; i++)
+        {
+            for (var j = i + 1; j < spots.Count && spots[j].At - spots[i].At < MinSpacing; j++)
+            {
+                var across = MathF.Abs(spots[j].Offset - spots[i].Offset);
+                var along = spots[j].At - spots[i].At;
+                if (MathF.Sqrt(across * across + along * along) < MinSpacing)
+                    return FormattableString.Invariant($"{spots[i].Name} and {spots[j].Name} stand {MathF.Sqrt(across * across + along * along):0.##} apart; things on the road stand at least {MinSpacing} apart");
+            }
+        }
+        return null;
+    }
+
     /// <summary>The faults found in the generated levels of level numbers from to to, one line each; empty when all pass.</summary>
     public static List<string> Run(int from, int to, LevelRules rules)
     {
@@ -23,7 +48,9 @@ public static class GeneratedLevelCheck
             level.BuildOnStart = false;
             try
             {
-                LevelFile.Check(level.Assemble(), rules);
+                var data = level.Assemble();
+                LevelFile.Check(data, rules);
+                if (Crowding(data) is { } crowded) faults.Add($"{data.FileName}: {crowded}");
             }
             catch (LevelFileException e)
             {

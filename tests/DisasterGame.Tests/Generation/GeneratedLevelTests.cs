@@ -42,9 +42,24 @@ public sealed class GeneratedLevelTests
     {
         var first = Generate(number);
         LevelFile.Check(first, GameLauncher.Rules);
+        Assert.Null(GeneratedLevelCheck.Crowding(first));
         Assert.Equal(Text(first), Text(Generate(number, sharedSeed: 99)));
         Assert.NotEqual(Text(first), Text(Generate(number + 1)));
         Assert.True(first.Obstacles.Count > 0 || first.Containers.Any(c => c.Level > first.Boss.Level), "the level has nothing to avoid");
+    }
+
+    [Fact]
+    public void CrowdedPickupsAreFound()
+    {
+        var level = Generate(15);
+        var c = level.Containers[3];
+        var crowded = new LevelData
+        {
+            FileName = level.FileName, Name = level.Name, Theme = level.Theme, PathWidth = level.PathWidth, Path = level.Path,
+            Containers = [.. level.Containers, c with { At = c.At + 0.5f, Offset = c.Offset + 0.5f }],
+            Obstacles = level.Obstacles, Boss = level.Boss, Finish = level.Finish, Scenery = level.Scenery,
+        };
+        Assert.Contains($"containers[3] and containers[{level.Containers.Count}] stand 0.71 apart", GeneratedLevelCheck.Crowding(crowded), StringComparison.Ordinal);
     }
 
     [Fact]
