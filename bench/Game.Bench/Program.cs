@@ -3,19 +3,39 @@ using DisasterGame;
 using Engine;
 using Hypercasual.Core;
 
-// Measurements of the game by hand (not part of the test runs):
-//   headless   level(s) with the autopilot at a fixed 60 fps step in this process: cost and allocation per frame
-//   window     the real program in a window (run under xvfb-run): frames per second and start-up wall time
+// Measurements of the game by hand (not part of the test runs); the window ones need a display (xvfb-run):
+//   headless   level(s) with the autopilot at a fixed 60 fps step in this process: cost and allocation per
+//              frame, and how many times faster than real time
+//   window     the real program in a window: frames per second and start-up wall time
+//   startup    the real program's ready line against a bare window's first frame, interleaved (--runs N); with
+//              --published DIR also the game published there (dotnet publish ... -p:PublishReadyToRun=true)
+//   frames     every frame's time at the 60 fps cap through --levels N levels with the autopilot, the level-load
+//              frames and the memory at each level load, after a bare window's frames under the same cap
+//   scaling    one level (--level-file FILE) with 1x, 2x, 4x and 8x its pickups, headless, in --runs N rounds
+//   memory     the headless game through --levels N levels: resident memory at each level load
+//   pacing     the frames bench's baselines alone: a bare window under the window library's limiter and under
+//              the game's frame pacer, in turns (--frames N in all)
 //   playtest   first tries at levels --from A --to B over --seeds N seeds by the autopilot or a scripted newcomer
 //              (--tester autopilot|newcomer): wins per level and where the losses ended
 //   sequence   one session of the autopilot from level --from until it has won --to (--seed N): first-try wins
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [headless|window|playtest|sequence|all] [--levels N] [--level N] [--frames N]
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [mode] [--levels N] [--level N] [--frames N] [--runs N]
+//   (headless: --level N starts at level N; --ticks also samples what allocates, which slows the frames down;
+//   --plain-search: the pilot searches the plain way, for a comparison with its faster search)
 var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
-var levels = IntOption(args, "--levels", 2);
+var levels = IntOption(args, "--levels", mode switch { "frames" => 3, "memory" => 1000, _ => 2 });
 var windowFrames = IntOption(args, "--frames", 2400);
+var runs = IntOption(args, "--runs", mode == "scaling" ? 3 : 7);
+var levelIndex = Array.IndexOf(args, "--level-file");
+var levelFile = levelIndex >= 0 && levelIndex + 1 < args.Length ? args[levelIndex + 1] : "level01.json";
 
-if (mode is "headless" or "all") HeadlessBench.Run(levels, IntOption(args, "--level", 0));
+if (mode is "headless" or "all") HeadlessBench.Run(levels, IntOption(args, "--level", 0), args.Contains("--ticks"), args.Contains("--plain-search"));
 if (mode is "window" or "all") WindowBench.Run(windowFrames);
+var publishedIndex = Array.IndexOf(args, "--published");
+if (mode is "startup" or "all") StartupBench.Run(runs, publishedIndex >= 0 && publishedIndex + 1 < args.Length ? args[publishedIndex + 1] : null);
+if (mode is "frames" or "all") FramesBench.Run(levels, windowFrames);
+if (mode is "scaling" or "all") ScalingBench.Run(runs, levelFile);
+if (mode is "memory") FramesBench.Headless(levels);
+if (mode is "pacing") FramesBench.Pacing(windowFrames);
 if (mode is "playtest")
 {
     var tester = Array.IndexOf(args, "--tester") is var t and >= 0 && t + 1 < args.Length && args[t + 1] == "newcomer" ? PlayTester.Newcomer : PlayTester.Autopilot;
@@ -33,15 +53,15 @@ static int IntOption(string[] args, string name, int fallback)
 /// <summary>The autopilot through whole levels without a window, one fixed step per frame.</summary>
 internal static class HeadlessBench
 {
-    private readonly record struct Frame(int Index, int Level, LevelManager.LevelStateType State, double Ms, long Bytes);
+    private readonly record struct Frame(int Index, int Level, LevelManager.LevelStateType State, double Ms, long Bytes, int Pieces);
 
     /// <param name="startLevel">The level to start at (--level N: a generated one after the authored levels); 0 for a fresh start.</param>
-    public static void Run(int levels, int startLevel)
+    public static void Run(int levels, int startLevel, bool sampleAllocations, bool plainSearch)
     {
         var dataDir = Directory.CreateTempSubdirectory("game-bench-").FullName;
         try
         {
-            Measure(dataDir, levels, startLevel);
+            Measure(dataDir, levels, startLevel, sampleAllocations, plainSearch);
         }
         finally
         {
@@ -49,7 +69,7 @@ internal static class HeadlessBench
         }
     }
 
-    private static void Measure(string dataDir, int levels, int startLevel)
+    private static void Measure(string dataDir, int levels, int startLevel, bool sampleAllocations, bool plainSearch)
     {
         string[] start = startLevel > 0 ? ["--level", startLevel.ToString()] : [];
         var options = GameOptions.Parse(
@@ -60,7 +80,8 @@ internal static class HeadlessBench
         var levelIndex = 0;
         var levelInitFrame = -1;
         var frame = 0;
-        using var sampler = new AllocationSampler();
+        // The runtime's allocation events slow every frame down, so they are only listened to when asked for.
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
         var startClock = Stopwatch.StartNew();
         var session = GameSession.Start(options) ?? throw new InvalidOperationException("the game session did not start");
         var startMs = startClock.Elapsed.TotalMilliseconds;
@@ -83,13 +104,14 @@ internal static class HeadlessBench
         var limit = 60 * 60 * 10 * levels;
         while (!session.Host.QuitRequested && frame < limit)
         {
-            sampler.Frame = frame;
+            if (sampler is not null) sampler.Frame = frame;
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
+            if (plainSearch && EngineObject.FindFirstObjectOfType<DisasterGame.Gameplay.Autopilot>() is { } pilot) pilot.PlainSearch = true;
             session.Host.Step(dt);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            frames.Add(new Frame(frame, levelIndex, state, ms, bytes));
+            frames.Add(new Frame(frame, levelIndex, state, ms, bytes, DisasterGame.Gameplay.PieceStateController.Pieces.Count));
             frame++;
             if (firstLevelMs < 0 && levelInitFrame >= 0) firstLevelMs = startClock.Elapsed.TotalMilliseconds;
         }
@@ -97,6 +119,12 @@ internal static class HeadlessBench
 
         Console.WriteLine("== headless autopilot, fixed 1/60 s step ==");
         Console.WriteLine($"levels finished {session.FinishedLevels} (won {session.Wins}, lost {session.Losses}), frames {frames.Count}");
+        var warm = frames.Where(f => f.Level >= 2).ToList();
+        if (warm.Count > 0)
+        {
+            var seconds = warm.Sum(f => f.Ms) / 1000.0;
+            Console.WriteLine($"speed from the second level on: {warm.Count / 60.0 / seconds:0}x real time ({seconds * 1e6 / warm.Count:0.0} us per 1/60 s frame; aim: 500x)");
+        }
         Console.WriteLine($"start-up: GameSession.Start {startMs:0.0} ms; main scene with the level loaded during frame {levelInitFrame}, {firstLevelMs:0.0} ms from the start");
         for (var level = 1; level <= levelIndex; level++)
         {
@@ -109,7 +137,14 @@ internal static class HeadlessBench
             Console.WriteLine($"   most allocating playing frames: {string.Join(", ", top)}");
             var slow = playing.OrderByDescending(f => f.Ms).Take(5).Select(f => $"#{f.Index}: {f.Ms:0.00} ms");
             Console.WriteLine($"   slowest playing frames: {string.Join(", ", slow)}");
+            Console.WriteLine($"   most broken pieces waiting for the clean-up: {all.Select(f => f.Pieces).DefaultIfEmpty(0).Max()} (bound {DisasterGame.Gameplay.PieceStateController.MAX_QUEUED_PIECES})");
         }
+        if (sampler is not null) ReportTicks(sampler, frames);
+        Console.WriteLine($"GC counts gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    }
+
+    private static void ReportTicks(AllocationSampler sampler, List<Frame> frames)
+    {
         Thread.Sleep(500); // the listener's events arrive on another thread
         lock (sampler.Ticks)
         {
@@ -118,7 +153,6 @@ internal static class HeadlessBench
             foreach (var g in playingTicks.GroupBy(t => t.Type).OrderByDescending(g => g.Count()).Take(8))
                 Console.WriteLine($"   {g.Count(),4} x {g.Key} (frames {string.Join(", ", g.Take(6).Select(t => t.Frame))}{(g.Count() > 6 ? ", ..." : "")})");
         }
-        Console.WriteLine($"GC counts gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
     }
 
     private static void Report(string name, List<Frame> frames)

@@ -28,7 +28,24 @@ public static class GameLauncher
 
         var session = GameSession.Start(options, null, out var startFailure);
         if (session is null) return startFailure;
-        if (options.Headless) return session.Finish(session.RunHeadless());
+        FrameTimeRecorder? recorder = null;
+        if (options.FrameTimes is not null)
+        {
+            recorder = new FrameTimeRecorder();
+            recorder.Attach(session.Host);
+        }
+        try
+        {
+            return options.Headless ? session.Finish(session.RunHeadless()) : RunWindow(session, options);
+        }
+        finally
+        {
+            recorder?.Write(options.FrameTimes!);
+        }
+    }
+
+    private static int RunWindow(GameSession session, GameOptions options)
+    {
 
         var desktop = new DesktopOptions
         {
@@ -176,6 +193,8 @@ public sealed partial class GameSession : IDisposable
             Preferences.Save();
             Log.Info("progress reset");
         }
+        // From here on a save during a frame never waits for the disk; the host's shutdown waits for the last one.
+        Preferences.WriteInBackground = true;
         if (!ApplyStartChoices(options, dataDirGiven: options.DataDir is not null))
         {
             exitCode = ExitCodes.Usage;

@@ -34,6 +34,7 @@ public sealed class GameOptions
     public string? Replay { get; private set; }
     public string? LevelsDir { get; private set; }
     public bool Watch { get; private set; }
+    public string? FrameTimes { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The most generated levels one --check-generated run checks.</summary>
@@ -66,6 +67,7 @@ public sealed class GameOptions
           --record FILE           record the run (seed, stored progress, level files, frame times, input)
           --replay FILE           play a recording back, in the window or --headless, and check it ends the same;
                                   without --data-dir it plays in a scratch folder that is removed afterwards
+          --frame-times FILE      write every frame's time (and the memory at each level load) to FILE at exit
           --help                  show this text
         Keys: drag or arrows/A-D steer; Space/Enter start and press the result's button; arrows switch unlocked kinds
         on the ready screen; Esc or P pause (Esc on the ready screen quits); F12 saves a screenshot; M mutes the sound.
@@ -162,6 +164,7 @@ public sealed class GameOptions
                     case "--replay": o.Replay = Value(); break;
                     case "--levels-dir": o.LevelsDir = Value(); break;
                     case "--watch": o.Watch = true; break;
+                    case "--frame-times": o.FrameTimes = Value(); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");
                 }

@@ -34,6 +34,8 @@ public static class DesktopApp
             Console.Error.WriteLine($"error: {error}");
             return ExitWindowFailed;
         }
+        // The font's glyphs are rasterised on a worker while the window opens.
+        TextRenderer.Preload();
         if (!DisplayProbe.IsAvailable(out var reason))
         {
             Console.Error.WriteLine($"cannot open the window: {reason}");
@@ -67,7 +69,7 @@ public static class DesktopApp
         // resizes the window itself, so the system scaling is left in charge there.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!TextRenderer.IsPreloading) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The window library cannot survive a display that goes away while it opens the window (see the hold).
         X11DisplayHold.Ensure();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -98,9 +100,10 @@ public static class DesktopApp
     /// <summary>The frame loop on an open window; returns the exit code.</summary>
     internal static int RunFrames(GameHost host, DesktopOptions options)
     {
-        var targetFps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-        Raylib.SetTargetFPS(targetFps);
-        var appliedFps = targetFps;
+        // The frame rate is held by our own pacer: the window library's limiter sleeps by its own measure of the
+        // frame and wakes up late on a busy machine, which makes capped frames uneven.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
         var r = renderer!;
         ScreenCapture.Backend = new DesktopScreenCapture();
         host.Render = () =>
@@ -110,6 +113,10 @@ public static class DesktopApp
             DesktopServices.DrawOverlays();
         };
 
+        // The first frame lasts from the start of the process: what waits for a moment after start-up (the splash's
+        // minimum) counts the loading before the window's first frame in, and a recording of the run keeps it as the
+        // first frame's time, so a replay goes the same way.
+        var startUp = (float)Math.Clamp(ProcessAge(), 0.0, 1.0);
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.EffectiveScreenshotFrame;
         var frame = 0;
         var clock = Stopwatch.StartNew();
@@ -125,14 +132,10 @@ public static class DesktopApp
                 Application.IsVisible = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
 
                 var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-                if (fps != appliedFps)
-                {
-                    Raylib.SetTargetFPS(fps);
-                    appliedFps = fps;
-                }
+                pacer.TargetFps = fps;
 
                 var now = clock.Elapsed.TotalSeconds;
-                var dt = frame == 0 ? 1f / fps : (float)(now - last);
+                var dt = frame == 0 ? MathF.Max(1f / fps, startUp) : (float)(now - last);
                 last = now;
                 if (options.Playback is { } playback)
                 {
@@ -155,6 +158,7 @@ public static class DesktopApp
                 Raylib.EndDrawing();
 
                 if (options.Frames > 0 && frame >= options.Frames) break;
+                pacer.WaitForNextFrame();
             }
         }
         finally
@@ -164,6 +168,21 @@ public static class DesktopApp
             ScreenCapture.Backend = null;
         }
         return exitCode;
+    }
+
+    /// <summary>Seconds since this process started, by the system's record of its start; 0 if it cannot be read.</summary>
+    private static double ProcessAge()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            var age = (DateTime.Now - self.StartTime).TotalSeconds;
+            return age is > 0 and < 3600 ? age : 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Saves what the window shows now (call after the frame is drawn, before it is presented).</summary>

@@ -8,7 +8,7 @@ namespace DisasterGame.Gameplay;
 /// A built-in pilot that plays through the same input a player gives: it presses the screen to start, drags
 /// sideways towards pickups it can beat and away from bigger ones and obstacles, and presses the continue buttons.
 /// </summary>
-public sealed class Autopilot : Behaviour
+public sealed partial class Autopilot : Behaviour
 {
     /// <summary>How far ahead, in world units along the road, the pilot looks.</summary>
     public float LookAhead = 22f;
@@ -93,8 +93,7 @@ public sealed class Autopilot : Behaviour
         if (Time.FrameCount - scanFrame > 30 || pickups.Count == 0)
         {
             scanFrame = Time.FrameCount;
-            pickups.Clear();
-            pickups.AddRange(FindObjectsOfType<PickUpBehaviourBase>());
+            FindObjectsOfType(pickups);
         }
 
         var target = Newcomer is { } newcomer ? newcomer.ChooseTargetX(player, level, pickups, Time.GameTime) : ChooseTargetX(player, level);
@@ -163,10 +162,11 @@ public sealed class Autopilot : Behaviour
         for (var sl = 0; sl < Slices; sl++)
             sliceCentre[sl] = path.ToWorldPoint(path.SampleAtDistance(here.Distance + (sl + 0.5f) * SliceLength).Location).X;
 
-        foreach (var p in pickups)
+        for (var i = 0; i < pickups.Count; i++)
         {
+            var p = pickups[i];
             if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || p.applied || p.bystander) continue;
-            var (minX, maxX, minZ, maxZ) = Footprint(p);
+            var (minX, maxX, minZ, maxZ) = FootprintAt(i, p);
             var nearAhead = minZ - pos.Z - radius;
             var farAhead = maxZ - pos.Z + radius;
             if (farAhead < 0f || nearAhead > Slices * SliceLength) continue;
@@ -195,6 +195,7 @@ public sealed class Autopilot : Behaviour
         for (var l = 0; l < Lanes; l++) value[Slices * Lanes + l] = 0f;
         for (var sl = Slices - 1; sl >= 0; sl--)
         {
+            PrepareSlice(sl);
             for (var l = 0; l < Lanes; l++)
             {
                 if (blocked[sl * Lanes + l])
@@ -203,9 +204,7 @@ public sealed class Autopilot : Behaviour
                     continue;
                 }
                 // Best next-slice value over the free run of lanes around l in this slice.
-                var best = float.NegativeInfinity;
-                for (var k = l; k >= 0 && !blocked[sl * Lanes + k]; k--) best = MathF.Max(best, value[(sl + 1) * Lanes + k] - 0.4f * (l - k));
-                for (var k = l + 1; k < Lanes && !blocked[sl * Lanes + k]; k++) best = MathF.Max(best, value[(sl + 1) * Lanes + k] - 0.4f * (k - l));
+                var best = BestReachable(sl, l);
                 value[sl * Lanes + l] = reward[sl * Lanes + l] + (float.IsNegativeInfinity(best) ? -10000f : best);
             }
         }
@@ -235,9 +234,11 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>The pickup's extent in world x and z, from its collider's box or sphere and its transform.</summary>
-    internal static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p)
+    internal static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p) =>
+        Footprint(p, p.SceneObject.GetComponentInChildren<Collider>());
+
+    private static (float MinX, float MaxX, float MinZ, float MaxZ) Footprint(PickUpBehaviourBase p, Collider? c)
     {
-        var c = p.SceneObject.GetComponentInChildren<Collider>();
         var q = p.Transform.Position;
         switch (c)
         {

@@ -102,7 +102,22 @@ public sealed class PieceStateController : Behaviour
 
     public static Queue<SceneObject> Pieces => pieces;
 
-    public static void Enqueue(SceneObject piece) => pieces.Enqueue(piece);
+    /// <summary>
+    /// At most this many broken pieces wait for the clean-up: a piece that would be one too many sends the oldest
+    /// one away at once. Ordinary play stays well below it (the clean-up keeps up with the breaks); it bounds the
+    /// loose rigid bodies, and with them the cost of a frame, on a road crowded with breakable objects.
+    /// </summary>
+    public const int MAX_QUEUED_PIECES = 96;
+
+    public static void Enqueue(SceneObject piece)
+    {
+        pieces.Enqueue(piece);
+        while (pieces.Count > MAX_QUEUED_PIECES)
+        {
+            var oldest = pieces.Dequeue();
+            if (oldest.IsAlive()) oldest.SetActive(false);
+        }
+    }
 
     protected override void OnEnable() => SceneManager.SceneLoaded += OnSceneLoaded;
 

@@ -75,6 +75,64 @@ public static class TextRenderer
     /// <summary>Whether the distance-field path is in use (else a bitmap font).</summary>
     public static bool UsesDistanceField => loaded && sdf;
 
+    // The distance field of every glyph, rasterised off the main thread while the window opens (it needs no window):
+    // the slowest part of loading the font. Taken by the first load that wants the same file.
+    private static Task<PreloadedGlyphs?>? preload;
+
+    private sealed record PreloadedGlyphs(string Path, byte[] Data, nint Glyphs, int Count);
+
+    /// <summary>
+    /// Starts rasterising the bundled font's glyphs on a worker thread; the next <see cref="Load"/> uses the result
+    /// instead of doing the work itself. Call it before the window opens.
+    /// </summary>
+    public static void Preload()
+    {
+        if (loaded || preload is not null) return;
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", BundledFontFile);
+        // The padding of the distance-field glyphs is reported as oversize glyphs: expected, so quiet until the
+        // font is loaded (the load sets the usual level again).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        preload = Task.Run(() => Rasterise(path));
+    }
+
+    /// <summary>Whether glyphs are being rasterised for the next load (the window library's log stays quiet meanwhile).</summary>
+    public static bool IsPreloading => preload is not null;
+
+    private static unsafe PreloadedGlyphs? Rasterise(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var data = File.ReadAllBytes(path);
+            var codepoints = Codepoints();
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
+                return glyphs == null ? null : new PreloadedGlyphs(path, data, (nint)glyphs, codepoints.Length);
+            }
+        }
+        catch (IOException)
+        {
+            return null; // the load on the main thread tries again and says what is wrong
+        }
+    }
+
+    /// <summary>The preloaded glyphs of that file, if a preload ran for it; waits for it to finish.</summary>
+    private static PreloadedGlyphs? TakePreloaded(string path)
+    {
+        var task = preload;
+        preload = null;
+        var result = task?.GetAwaiter().GetResult();
+        if (result is null) return null;
+        if (result.Path == path) return result;
+        unsafe
+        {
+            Raylib.UnloadFontData((GlyphInfo*)result.Glyphs, result.Count);
+        }
+        return null;
+    }
+
     /// <summary>Loads the font (needs an open window); later calls do nothing until <see cref="Unload"/>.</summary>
     public static void Load()
     {
@@ -126,6 +184,7 @@ public static class TextRenderer
 
     public static void Unload()
     {
+        if (preload is not null) TakePreloaded(""); // frees glyphs nobody took
         if (!loaded) return;
         if (ownsFont) Raylib.UnloadFont(font);
         if (sdf) Raylib.UnloadShader(shader);
@@ -368,11 +427,12 @@ public static class TextRenderer
 
     private static unsafe bool TryLoad(string path)
     {
-        if (!File.Exists(path)) return false;
+        var preloaded = TakePreloaded(path);
+        if (!File.Exists(path) && preloaded is null) return false;
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = preloaded?.Data ?? File.ReadAllBytes(path);
         }
         catch (IOException e)
         {
@@ -385,7 +445,9 @@ public static class TextRenderer
             fixed (byte* d = data)
             fixed (int* cps = codepoints)
             {
-                var glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
+                var glyphs = preloaded is not null
+                    ? (GlyphInfo*)preloaded.Glyphs
+                    : Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
                 if (glyphs != null)
                 {
                     var f = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = 0, Glyphs = glyphs };
@@ -404,6 +466,7 @@ public static class TextRenderer
             Raylib.UnloadShader(shader);
             shader = default;
         }
+        if (preloaded is not null) Raylib.UnloadFontData((GlyphInfo*)preloaded.Glyphs, preloaded.Count);
         // No distance field: a large bitmap font with mipmaps is the next best thing.
         var bitmap = Raylib.LoadFontEx(path, 96, codepoints, codepoints.Length);
         if (bitmap.Texture.Id == 0 || bitmap.GlyphCount == 0) return false;

@@ -47,6 +47,12 @@ public abstract class EngineObject
     /// <summary>Every component of type T in the loaded scenes.</summary>
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindAll<T>(includeInactive);
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (emptied first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, in
+    /// the same order, without allocating once the list has room: for searches repeated while a level plays.
+    /// </summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => World.FindAll(results, includeInactive);
+
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }
 

@@ -332,6 +332,20 @@ internal static class World
         return null;
     }
 
+    internal static void FindAll<T>(List<T> results, bool includeInactive) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        // The search runs no callbacks, so the root lists cannot change under it and need no copies.
+        var count = SceneManager.SearchSceneCount;
+        for (var s = 0; s < count; s++)
+        {
+            var roots = SceneManager.SearchSceneAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+                if (roots[i].Alive) roots[i].GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
     internal static List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var results = new List<T>();

@@ -5,7 +5,11 @@ public static partial class Physics
 {
     private static void Dispatch()
     {
-        if (events.Count == 0) return;
+        if (events.Count == 0)
+        {
+            collisionsInUse = 0;
+            return;
+        }
         // Callbacks may add events' worth of new objects or remove colliders; the list itself is only read here.
         for (var i = 0; i < events.Count; i++)
         {
@@ -27,6 +31,21 @@ public static partial class Physics
             }
         }
         events.Clear();
+        // The callbacks are over: the collisions they were given go back to the pool for the next step.
+        collisionsInUse = 0;
+    }
+
+    /// <summary>
+    /// Collisions handed to callbacks, reused from step to step: a step's contacts take them in order and the end of
+    /// its dispatch gives them all back, so a playing frame allocates none once the pool has grown to the busiest step.
+    /// </summary>
+    private static readonly List<Collision> collisionPool = [];
+    private static int collisionsInUse;
+
+    private static Collision RentCollision()
+    {
+        if (collisionsInUse == collisionPool.Count) collisionPool.Add(new Collision());
+        return collisionPool[collisionsInUse++];
     }
 
     /// <summary>Calls the behaviours of the receiver's object and, if different, of its rigid body's object.</summary>

@@ -49,18 +49,18 @@ public static partial class Physics
 
         if (!touching || !Touch(a, b, false)) return;
 
-        // A new contact: each side gets its view of it.
-        var forA = new ContactPoint[n];
-        var forB = new ContactPoint[n];
+        // A new contact: each side gets its view of it, in collisions taken from the pool.
+        var rel = sbd.V - sa.V;
+        var forA = RentCollision();
+        var forB = RentCollision();
+        forA.Set(b, bb, rel);
+        forB.Set(a, ba, -rel);
         for (var i = 0; i < n; i++)
         {
-            forA[i] = new ContactPoint(pts[i], -normal, seps[i], a, b);
-            forB[i] = new ContactPoint(pts[i], normal, seps[i], b, a);
+            forA.AddContact(new ContactPoint(pts[i], -normal, seps[i], a, b));
+            forB.AddContact(new ContactPoint(pts[i], normal, seps[i], b, a));
         }
-        var rel = sbd.V - sa.V;
-        events.Add(new PhysicsEvent(EventKind.CollisionEnter, a, b,
-            new Collision(b, bb, forA, rel),
-            new Collision(a, ba, forB, -rel)));
+        events.Add(new PhysicsEvent(EventKind.CollisionEnter, a, b, forA, forB));
     }
 
     /// <summary>

@@ -105,6 +105,7 @@ public static partial class Physics
         toWake.Clear();
         pairs.Clear();
         events.Clear();
+        collisionsInUse = 0;
         dispatchTargets.Clear();
         Array.Clear(solverBodies);
         Array.Clear(manifolds);

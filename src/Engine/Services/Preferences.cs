@@ -12,7 +12,8 @@ namespace Engine;
 /// Floats also carry their raw bits (<c>"bits"</c>) so every value, including NaN payloads and negative zero,
 /// comes back bit for bit; <c>"value"</c> holds the round-trip text for readers of the file.</para>
 /// <para>Saving is atomic: a temporary file in the same directory is written, flushed to disk and renamed over
-/// the old file. A file that cannot be understood is moved aside (never overwritten or deleted) and the store
+/// the old file. With <see cref="WriteInBackground"/> the writing happens on a thread of its own, so a save
+/// during a frame costs the frame only the copying of the values. A file that cannot be understood is moved aside (never overwritten or deleted) and the store
 /// starts empty. Temporary files an interrupted save left behind are removed when the file is bound again.</para>
 /// <para>Only a regular file is read (a UTF-8 byte-order mark is fine). Anything else at the path (a directory, a
 /// named pipe, a link to nowhere) is left alone, and saving stays off for it, said once in the log and through
@@ -36,6 +37,7 @@ public static class Preferences
     private static string? blockedReason;
     private static bool failureLogged;
     private static readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+    private static readonly BackgroundFileWriter writer = new(WriteAtomically);
 
     static Preferences() => EngineRuntime.RegisterReset(ResetState);
 
@@ -57,6 +59,17 @@ public static class Preferences
     /// <summary>Number of successful writes of the file since the last reset (for diagnostics and tests).</summary>
     public static int SaveCount { get; private set; }
 
+    /// <summary>
+    /// When set, a save takes the values as they are at that moment and hands them to a writer thread, which
+    /// writes the file with the same guarantees (temporary file, flushed to disk, renamed over the old one); the
+    /// frame does not wait for the disk. What became of a write is collected at the end of a later frame: a
+    /// failure is handled there as a failed save (logged, <see cref="LastSaveFailed"/>, saved again after
+    /// <see cref="RetryDelay"/>). Shutdown, <see cref="Flush"/> and binding another file wait for the writes
+    /// handed over so far. Binding a file or the memory store turns it off again, so whoever binds the store
+    /// chooses.
+    /// </summary>
+    public static bool WriteInBackground { get; set; }
+
     /// <summary>All keys currently stored, in no particular order.</summary>
     public static IReadOnlyCollection<string> Keys => values.Keys;
 
@@ -67,6 +80,8 @@ public static class Preferences
     public static void UseFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        Flush();
+        WriteInBackground = false;
         FilePath = Path.GetFullPath(path);
         ClearState();
         RemoveLeftoverTemporaryFiles(FilePath);
@@ -76,6 +91,8 @@ public static class Preferences
     /// <summary>Unbinds the store from any file and empties it.</summary>
     public static void UseMemory()
     {
+        Flush();
+        WriteInBackground = false;
         FilePath = null;
         ClearState();
     }
@@ -100,6 +117,7 @@ public static class Preferences
     /// </summary>
     public static void Detach()
     {
+        Flush();
         FilePath = null;
         dirty = false;
     }
@@ -240,18 +258,30 @@ public static class Preferences
         }
         try
         {
-            WriteAtomically(FilePath, Serialize());
+            var bytes = Serialize();
+            if (WriteInBackground)
+            {
+                writer.Enqueue(FilePath, bytes);
+                dirty = false;
+                return;
+            }
+            WriteAtomically(FilePath, bytes);
             dirty = false;
-            if (failureLogged) Log.Info($"Preferences: saving to '{FilePath}' works again");
-            failureLogged = false;
-            LastSaveFailed = false;
-            SaveFailureReason = null;
-            SaveCount++;
+            Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             Failed(e.Message);
         }
+    }
+
+    private static void Succeeded()
+    {
+        if (failureLogged) Log.Info($"Preferences: saving to '{FilePath}' works again");
+        failureLogged = false;
+        LastSaveFailed = false;
+        SaveFailureReason = null;
+        SaveCount++;
     }
 
     /// <summary>Notes a failed save; the reason is logged once for a run of failures, not on every retry.</summary>
@@ -268,6 +298,7 @@ public static class Preferences
     /// <summary>Called by the host at the end of every frame: writes changes once they are old enough.</summary>
     internal static void Tick()
     {
+        CollectBackgroundOutcomes();
         if (!dirty || FilePath is null) return;
         var now = Time.RealtimeSinceStartup;
         // A new host restarts the clock; never wait for a moment that already lies in the old clock's future.
@@ -289,14 +320,50 @@ public static class Preferences
     /// <summary>Called by the host on shutdown: writes pending changes, never throws.</summary>
     internal static void SaveIfChanged()
     {
-        if (!dirty || FilePath is null) return;
         try
         {
-            Save();
+            if (dirty && FilePath is not null) Save();
         }
         catch (Exception e)
         {
             Failed(e.Message);
+        }
+        // The last save of a run is complete before the host says it has shut down.
+        Flush();
+    }
+
+    /// <summary>Whether a write handed to the writer thread has not finished yet (what became of it is taken in later).</summary>
+    internal static bool WritesPending => writer.IsBusy;
+
+    /// <summary>
+    /// Waits until every write handed to the writer thread has finished, and takes in what became of them (a
+    /// failure counts as a failed save). Returns at once when nothing is pending.
+    /// </summary>
+    public static void Flush()
+    {
+        writer.Flush();
+        CollectBackgroundOutcomes();
+    }
+
+    private static void CollectBackgroundOutcomes()
+    {
+        while (writer.TryTakeOutcome(out var outcome))
+        {
+            if (outcome.Path != FilePath)
+            {
+                // A file no longer bound: nothing to retry, but a lost write is still said.
+                if (outcome.Error is not null) Log.Error($"Preferences: could not save '{outcome.Path}': {outcome.Error}");
+                else SaveCount++;
+                continue;
+            }
+            if (outcome.Error is null)
+            {
+                Succeeded();
+                continue;
+            }
+            Failed(outcome.Error);
+            // The values are still in memory: the automatic save writes them again after the retry delay.
+            MarkDirty();
         }
     }
 

@@ -6,8 +6,8 @@ namespace Hypercasual.Core;
 
 /// <summary>
 /// The component of the preloader scene: loads the main scene while a row of dots animates, initialises the level
-/// manager as soon as the main scene is in, and unloads its own scene once it has stayed at least
-/// <see cref="minPreloadingTime"/> since the load began.
+/// manager as soon as the main scene is in, and unloads its own scene once at least <see cref="minPreloadingTime"/>
+/// of real time has passed since the process started.
 /// </summary>
 public sealed class PreloaderManager : Behaviour
 {
@@ -45,8 +45,6 @@ public sealed class PreloaderManager : Behaviour
             yield break;
         }
         ao = SceneManager.LoadSceneAsync(MAIN_BUILD_INDEX);
-        // Measured in real time, so a frozen time scale cannot keep the preloader on screen for ever.
-        var startTime = Time.UnscaledTime;
         while (ao.Progress < 1f)
         {
             StepDots();
@@ -65,7 +63,10 @@ public sealed class PreloaderManager : Behaviour
             Log.Error("Preloader: the main scene holds no level manager; no level is initialised");
         }
 
-        while (Time.UnscaledTime - startTime < minPreloadingTime)
+        // Counted in real time from the start of the process (the window counts the start-up before the first frame
+        // in), so the loading done before the splash was first drawn counts towards its minimum instead of adding
+        // to it; real time, so a frozen time scale cannot keep the preloader on screen for ever.
+        while (Time.RealtimeSinceStartup < minPreloadingTime)
         {
             StepDots();
             yield return null;

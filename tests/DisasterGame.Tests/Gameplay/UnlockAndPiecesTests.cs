@@ -130,6 +130,23 @@ public sealed class UnlockAndPiecesTests
         Assert.Empty(PieceStateController.Pieces);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void PiecesBeyondTheBoundSendTheOldestAwayAtOnce(int beyond)
+    {
+        var world = GameplayWorld.Build([], bossZ: 70f);
+        world.Run(2);
+        var pieces = Enumerable.Range(0, PieceStateController.MAX_QUEUED_PIECES + beyond).Select(i => new SceneObject("piece " + i)).ToList();
+        foreach (var p in pieces) PieceStateController.Enqueue(p);
+
+        Assert.Equal(PieceStateController.MAX_QUEUED_PIECES, PieceStateController.Pieces.Count);
+        Assert.All(pieces.Take(beyond), p => Assert.False(p.ActiveSelf));
+        Assert.All(pieces.Skip(beyond), p => Assert.True(p.ActiveSelf));
+        Assert.Same(pieces[beyond], PieceStateController.Pieces.Peek());
+    }
+
     [Fact]
     public void PiecesStayWhileTheLevelIsNotPlaying()
     {

@@ -50,6 +50,59 @@ public sealed class CollisionTests
         Assert.InRange(piece.Transform.Position.Y, 0.23f, 0.26f);
     }
 
+    /// <summary>Counts collision starts and their contact points without allocating anything itself.</summary>
+    private sealed class HitCounter : Behaviour
+    {
+        public int Hits;
+        public int Points;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            Hits++;
+            for (var i = 0; i < collision.Contacts.Count; i++) Points += collision.Contacts[i].Point.Y < 1f ? 1 : 0;
+        }
+    }
+
+    [Fact]
+    public void Collision_starts_step_after_step_allocate_nothing_once_warm_and_a_kept_copy_stays_as_it_was()
+    {
+        Kit.Ground().Bounciness = 0f;
+        var pieces = new List<Collider>();
+        var counters = new List<HitCounter>();
+        for (var i = 0; i < 24; i++)
+        {
+            // Staggered heights: the landings are spread over many steps.
+            var start = new Vector3(i % 6 * 1.5f, 0.6f + i * 0.35f, i / 6 * 1.5f);
+            Collider c = i % 2 == 0 ? Kit.Box("piece" + i, start, new Vector3(0.5f)) : Kit.Sphere("piece" + i, start, 0.25f);
+            c.Bounciness = 0f;
+            c.Body();
+            pieces.Add(c);
+            counters.Add(c.SceneObject.AddComponent<HitCounter>());
+        }
+        var first = pieces[0].Record();
+
+        // The first drop grows the pools and compiles the code; the second, from the same heights, is measured.
+        host.Steps(200);
+        var kept = first.Collisions[0];
+        var keptPoint = kept.Contacts[0].Point;
+        var hitsBefore = counters.Sum(c => c.Hits);
+        Assert.True(hitsBefore >= pieces.Count, $"{hitsBefore} hits");
+        EngineObject.Destroy(first); // it writes a log line per hit
+        host.Step(Kit.Dt);
+        for (var i = 0; i < pieces.Count; i++)
+            pieces[i].Transform.Position = new Vector3(i % 6 * 1.5f, 0.6f + i * 0.35f, i / 6 * 1.5f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Steps(200);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Every piece landed again while the allocations were counted.
+        Assert.True(counters.Sum(c => c.Hits) - hitsBefore >= pieces.Count);
+        Assert.True(counters.Sum(c => c.Points) >= 2 * pieces.Count);
+        Assert.Equal(0, allocated);
+        Assert.Equal(keptPoint, kept.Contacts[0].Point);
+    }
+
     [Fact]
     public void A_kinematic_mover_hitting_a_static_object_reports_once_with_its_derived_velocity()
     {

@@ -20,7 +20,8 @@ internal sealed class Recorder : Behaviour
     protected internal override void OnCollisionEnter(Collision collision)
     {
         Log.Add("hit " + collision.SceneObject.Name);
-        Collisions.Add(collision);
+        // The physics world reuses the collision it hands over; a copy keeps what it said.
+        Collisions.Add(collision.Copy());
     }
 
     public int Count(string entry) => Log.Count(e => e == entry);

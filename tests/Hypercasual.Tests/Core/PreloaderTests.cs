@@ -48,6 +48,27 @@ public class PreloaderTests
         Assert.True(services()!.LevelManager.Alive);
     }
 
+    [Theory]
+    [InlineData(0.05, 0.5)]
+    [InlineData(0.35, 0.5)] // the window's first frame lasts from the process start: only the rest is waited
+    [InlineData(0.8, 0.8)]  // a slow start-up: the splash goes as soon as the level is in
+    public void TheMinimumTimeCountsFromTheStartOfTheProcess(float firstFrame, double goneBy)
+    {
+        var (host, _, _) = Boot(0.5f);
+        var preloaderGoneAt = -1.0;
+        SceneManager.SceneUnloaded += scene =>
+        {
+            if (scene.BuildIndex == HypercasualScenes.PRELOADER_BUILD_INDEX) preloaderGoneAt = Time.UnscaledTime;
+        };
+        host.Step(firstFrame);
+        host.Run(1f, Frame);
+
+        // Real time since the process started, first frame included; the main scene takes a frame or two to come
+        // in and be initialised whatever the wait.
+        Assert.InRange(preloaderGoneAt, goneBy, goneBy + 2 * Frame + 1e-6);
+        Assert.Null(SceneManager.GetSceneByBuildIndex(HypercasualScenes.PRELOADER_BUILD_INDEX));
+    }
+
     [Fact]
     public void TheDotsCycleOneStepPerIntervalDroppingTheExcess()
     {

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+
+/// <summary>
+/// Frame pacing and memory of the real program in a window with the autopilot, from the game's --frame-times
+/// file: the distribution of the time between frame ends, the frames that brought in a level, and the resident
+/// memory at every level load. The baselines, run just before, are a bare window spending 8 ms on each frame under
+/// the window library's own 60 fps limiter and under the game's frame pacer, in turns.
+/// </summary>
+internal static class FramesBench
+{
+    private readonly record struct Frame(int Index, double Ms, long Rss);
+
+    public static void Run(int levels, int bareFrames)
+    {
+        Console.WriteLine($"== frames: the game with the autopilot through {levels} levels at the 60 fps cap ==");
+        if (!ChildProcess.HasDisplay("frames")) return;
+        var dir = Directory.CreateTempSubdirectory("game-bench-frames-").FullName;
+        try
+        {
+            Pacing(dir, bareFrames);
+
+            var gameFile = Path.Combine(dir, "game.csv");
+            Spawn("DisasterGame.dll", ["--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", gameFile],
+                TimeSpan.FromSeconds(60 + levels * 120));
+            var game = Read(gameFile);
+            Report("game", game);
+            var loads = game.Where(f => f.Rss > 0).ToList();
+            if (loads.Count > 0)
+            {
+                var worst = loads.Max(f => f.Ms);
+                Console.WriteLine($"   level-load frames: {loads.Count}, their times {string.Join(", ", loads.Take(12).Select(f => f.Ms.ToString("0.0", CultureInfo.InvariantCulture)))}{(loads.Count > 12 ? ", ..." : "")} ms; worst {worst:0.0} ms (aim: at most 25)");
+                // A level change is more than the frame its scene comes in: the old level's teardown, the skin's blend
+                // and the first frames of the new one. The first load is the start-up's.
+                var changes = loads.Skip(1).Select(l => game.Where(f => Math.Abs(f.Index - l.Index) <= 10).Max(f => f.Ms)).ToList();
+                if (changes.Count > 0)
+                    Console.WriteLine($"   level changes: the worst frame within 10 frames of each load, {string.Join(", ", changes.Take(12).Select(m => m.ToString("0.0", CultureInfo.InvariantCulture)))} ms; worst {changes.Max():0.0} ms (aim: at most 25)");
+                MemoryReport("window", loads);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Only the baselines: the window library's limiter against the game's frame pacer on a bare window.</summary>
+    public static void Pacing(int frames)
+    {
+        Console.WriteLine("== pacing: a bare window at 60 fps, the window library's limiter against the game's pacer ==");
+        if (!ChildProcess.HasDisplay("pacing")) return;
+        var dir = Directory.CreateTempSubdirectory("game-bench-pacing-").FullName;
+        try
+        {
+            Pacing(dir, frames);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Pacing(string dir, int bareFrames)
+    {
+        // The two ways of holding 60 fps, in turns, on a bare window that spends 8 ms on each frame.
+        var library = new List<Frame>();
+        var paced = new List<Frame>();
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var own in new[] { false, true })
+            {
+                var file = Path.Combine(dir, $"bare-{round}-{own}.csv");
+                string[] bareArgs = ["--frames", (bareFrames / 3).ToString(CultureInfo.InvariantCulture), "--work", "8", "--frame-times", file];
+                Spawn("BareWindow.dll", own ? [.. bareArgs, "--pacer"] : bareArgs, TimeSpan.FromSeconds(30 + bareFrames / 30.0));
+                (own ? paced : library).AddRange(Read(file));
+            }
+        }
+        Report("bare window, library limiter", library);
+        Report("bare window, frame pacer", paced);
+    }
+
+    /// <summary>Resident memory at each level load: the growth from the fifth level load to the last one.</summary>
+    private static void MemoryReport(string what, List<Frame> loads)
+    {
+        var mb = loads.Select(f => f.Rss / (1024.0 * 1024.0)).ToArray();
+        // Twelve points spread over the run, the first and the last among them.
+        var step = Math.Max(1, (mb.Length - 1) / 11.0);
+        var shown = mb.Length <= 12 ? Enumerable.Range(0, mb.Length).ToArray() : Enumerable.Range(0, 12).Select(i => (int)Math.Round(i * step)).ToArray();
+        Console.WriteLine($"   {what} resident memory at level loads (MB): {string.Join(", ", shown.Select(i => $"#{i + 1} {mb[i].ToString("0.0", CultureInfo.InvariantCulture)}"))}");
+        if (mb.Length >= 6)
+            Console.WriteLine($"   growth from the 5th level load ({mb[4]:0.0} MB) to the last ({mb[^1]:0.0} MB): {(mb[^1] / mb[4] - 1) * 100:0.0}% (aim: at most 5%)");
+    }
+
+    /// <summary>Runs the memory half alone: the headless game through many levels.</summary>
+    public static void Headless(int levels)
+    {
+        Console.WriteLine($"== memory: the headless game with the autopilot through {levels} levels ==");
+        var dir = Directory.CreateTempSubdirectory("game-bench-memory-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "game.csv");
+            var clock = Stopwatch.StartNew();
+            Spawn("DisasterGame.dll", ["--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", file],
+                TimeSpan.FromSeconds(60 + levels * 10));
+            var frames = Read(file);
+            Console.WriteLine($"   {frames.Count} frames in {clock.Elapsed.TotalSeconds:0.0} s: {frames.Count / 60.0 / clock.Elapsed.TotalSeconds:0}x real time (whole process)");
+            MemoryReport("headless", frames.Where(f => f.Rss > 0).ToList());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Spawn(string dll, string[] args, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo(ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{dll} did not stop within {timeout.TotalSeconds:0} s");
+        }
+        p.WaitForExit();
+    }
+
+    private static List<Frame> Read(string file) =>
+        File.ReadLines(file).Skip(1).Select(line => line.Split(',')).Select(p => new Frame(
+            int.Parse(p[0], CultureInfo.InvariantCulture),
+            double.Parse(p[1], CultureInfo.InvariantCulture),
+            p.Length > 2 && p[2].Length > 0 ? long.Parse(p[2], CultureInfo.InvariantCulture) : 0)).ToList();
+
+    private static void Report(string name, List<Frame> frames)
+    {
+        if (frames.Count == 0)
+        {
+            Console.WriteLine($"   {name}: no frames");
+            return;
+        }
+        var ms = frames.Select(f => f.Ms).Order().ToArray();
+        double Share(Func<double, bool> p) => frames.Count(f => p(f.Ms)) * 100.0 / frames.Count;
+        Console.WriteLine(
+            $"   {name}: {frames.Count} frames, median {Pct(ms, 0.5):0.00} ms, p1 {Pct(ms, 0.01):0.00}, p99 {Pct(ms, 0.99):0.00}, worst {ms[^1]:0.0} ms | " +
+            $"within 17.5 ms {Share(m => m <= 17.5):0.00}% (aim: 99%), over 16.7 ms {Share(m => m > 16.7):0.0}%, over 20 ms {Share(m => m > 20):0.00}%");
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * (sorted.Length - 1)))];
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace DisasterGame;
+
+/// <summary>
+/// Keeps every frame's real duration, marks the frames in which a level scene came in (with the process's resident
+/// memory at that moment) and writes it all as CSV when asked. A frame's duration is known one frame later: the
+/// window measures the time between frame starts and hands it to the next frame as its unscaled delta. Recording a
+/// frame stores two numbers into arrays sized ahead, so the measurement does not disturb what it measures.
+/// </summary>
+public sealed class FrameTimeRecorder
+{
+    private double[] ms = new double[1 << 16];
+    private long[] rss = new long[1 << 16];
+    private int count;
+    private bool started;
+    private long pendingRss;
+    private long previousRss;
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Count => count;
+
+    /// <summary>Hooks the recorder to the end of every frame of the host and to every level scene load.</summary>
+    public void Attach(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.FrameEnded += OnFrameEnded;
+        SceneManager.SceneLoaded += scene =>
+        {
+            // Level scenes are registered by name only; the preloader and the main scene have build indices.
+            if (scene.BuildIndex < 0) pendingRss = Environment.WorkingSet;
+        };
+    }
+
+    private void OnFrameEnded()
+    {
+        if (started)
+        {
+            if (count == ms.Length)
+            {
+                Array.Resize(ref ms, ms.Length * 2);
+                Array.Resize(ref rss, rss.Length * 2);
+            }
+            // This frame's delta is the length of the previous frame.
+            ms[count] = Time.UnscaledDeltaTime * 1000.0;
+            rss[count] = previousRss;
+            count++;
+        }
+        started = true;
+        previousRss = pendingRss;
+        pendingRss = 0;
+    }
+
+    /// <summary>One line per frame: its index, its time in milliseconds and, on a level-load frame, the resident memory in bytes.</summary>
+    public void Write(string path)
+    {
+        var sb = new StringBuilder(count * 12 + 32);
+        sb.Append("frame,ms,level_load_rss\n");
+        for (var i = 0; i < count; i++)
+        {
+            sb.Append(i + 1).Append(',').Append(ms[i].ToString("0.000", CultureInfo.InvariantCulture)).Append(',');
+            if (rss[i] > 0) sb.Append(rss[i]);
+            sb.Append('\n');
+        }
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(full, sb.ToString());
+    }
+}

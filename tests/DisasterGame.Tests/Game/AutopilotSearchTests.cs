@@ -1,0 +1,71 @@
+using DisasterGame.Gameplay;
+using Engine;
+
+namespace DisasterGame.Tests.Game;
+
+/// <summary>The pilot's cached look at the pickups decides exactly what the plain search decides, frame by frame.</summary>
+public sealed class AutopilotSearchTests : IDisposable
+{
+    private readonly List<string> dirs = [];
+
+    public void Dispose()
+    {
+        foreach (var d in dirs)
+        {
+            try
+            {
+                Directory.Delete(d, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(2, true)]
+    public void TheCachedSearchSteersExactlyAsThePlainOneFrameByFrame(int seed, bool pickupsMove)
+    {
+        var cached = Play(seed, plain: false, pickupsMove);
+        var plain = Play(seed, plain: true, pickupsMove);
+
+        Assert.True(cached.Count > 2000, $"only {cached.Count} frames were played");
+        var firstDifference = Enumerable.Range(0, Math.Min(cached.Count, plain.Count)).FirstOrDefault(i => !cached[i].Equals(plain[i]), -1);
+        Assert.True(firstDifference < 0, $"the disaster's x differs first at frame {firstDifference}: {cached[Math.Max(0, firstDifference)]} against {plain[Math.Max(0, firstDifference)]}");
+        Assert.Equal(plain.Count, cached.Count);
+    }
+
+    /// <summary>
+    /// Two levels with the pilot; the disaster's x every frame (NaN while there is none), then the results. Moving
+    /// pickups sway sideways, the same way in every run, so kept footprints go stale.
+    /// </summary>
+    private List<double> Play(int seed, bool plain, bool pickupsMove)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("disaster-pilot").FullName;
+        dirs.Add(dataDir);
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir], out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        var xs = new List<double>();
+        for (var frame = 0; frame < 60 * 60 * 4 && !session!.Host.QuitRequested; frame++)
+        {
+            var pilot = EngineObject.FindFirstObjectOfType<Autopilot>();
+            if (pilot is not null) pilot.PlainSearch = plain;
+            if (pickupsMove && frame % 3 == 0)
+            {
+                var sway = new System.Numerics.Vector3(0.15f * MathF.Sin(frame * 0.05f), 0f, 0f);
+                foreach (var p in EngineObject.FindObjectsOfType<PickUpBehaviourBase>()) p.Transform.Position += sway;
+            }
+            session.Host.Step(1f / 60f);
+            var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
+            xs.Add(player is null ? double.NaN : player.Transform.Position.X);
+        }
+        session!.Host.Shutdown();
+        xs.Add(session.Wins);
+        xs.Add(session.Losses);
+        return xs;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Text.Json;
+
+namespace Engine.Tests.ServiceTests;
+
+/// <summary>Saves handed to the writer thread: the same file, the same guarantees, nothing lost at shutdown.</summary>
+public sealed class PreferencesBackgroundTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "prefs-bg-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly GameHost host = new();
+
+    public PreferencesBackgroundTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.WriteToConsole = false;
+    }
+
+    private string PrefsPath => Path.Combine(dir, "preferences.json");
+
+    public void Dispose()
+    {
+        Preferences.UseMemory();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private void Bind()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.WriteInBackground = true;
+    }
+
+    /// <summary>The value as the file on disk holds it now, read without touching the store (which would wait for the writer).</summary>
+    private int StoredInt(string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        return doc.RootElement.GetProperty("values").GetProperty(key).GetProperty("value").GetInt32();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(200)]
+    public void Saves_in_a_row_end_with_the_newest_values_on_disk_and_no_temporary_file(int saves)
+    {
+        Bind();
+        for (var i = 1; i <= saves; i++)
+        {
+            Preferences.SetInt("n", i);
+            Preferences.SetString("s", "value " + i);
+            Preferences.Save();
+        }
+        Preferences.Flush();
+
+        Assert.False(Preferences.LastSaveFailed);
+        Assert.InRange(Preferences.SaveCount, 1, saves);
+        Assert.Equal([PrefsPath], Directory.GetFiles(dir));
+        Assert.Equal(saves, StoredInt("n"));
+    }
+
+    [Fact]
+    public void Shutdown_completes_the_last_save_before_it_returns()
+    {
+        Bind();
+        Preferences.SetInt("level", 12);
+        host.Step(0.1f);
+        host.Shutdown();
+
+        Assert.Equal(12, StoredInt("level"));
+    }
+
+    [Fact]
+    public void A_failed_background_write_is_reported_on_a_later_frame_and_retried()
+    {
+        // A regular file where the directory should be makes every write fail, whoever runs the test.
+        var blocker = Path.Combine(dir, "later");
+        File.WriteAllText(blocker, "in the way");
+        var path = Path.Combine(blocker, "p.json");
+        Preferences.UseFile(path);
+        Preferences.WriteInBackground = true;
+        Preferences.SetInt("v", 1);
+
+        // The automatic save hands the write over; once the writer has given up on it, the next frame takes it in.
+        Assert.True(host.RunUntil(() => !Preferences.HasUnsavedChanges, 0.1f, maxFrames: 600));
+        Assert.True(SpinWait.SpinUntil(() => !Preferences.WritesPending, TimeSpan.FromSeconds(30)), "the writer never finished");
+        Assert.False(Preferences.LastSaveFailed);
+        host.Step(0.1f);
+        Assert.True(Preferences.LastSaveFailed);
+        Assert.True(Preferences.HasUnsavedChanges);
+        var errors = Log.History.Count(e => e.Level == LogLevel.Error && e.Message.Contains(path, StringComparison.Ordinal));
+        Assert.Equal(1, errors);
+
+        File.Delete(blocker);
+        host.Run((float)Preferences.RetryDelay + 1f, 0.1f);
+        Preferences.Flush();
+        Assert.False(Preferences.LastSaveFailed);
+        Assert.False(Preferences.HasUnsavedChanges);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_reader_never_sees_a_torn_file_while_saves_go_on()
+    {
+        Bind();
+        Preferences.SetString("pad", new string('x', 4096));
+        Preferences.Save();
+        Preferences.Flush();
+        var stop = false;
+        var reads = 0;
+        string? torn = null;
+        var reader = new Thread(() =>
+        {
+            while (!Volatile.Read(ref stop))
+            {
+                var bytes = File.ReadAllBytes(PrefsPath);
+                try
+                {
+                    using var doc = JsonDocument.Parse(bytes);
+                    _ = doc.RootElement.GetProperty("values").GetProperty("n");
+                }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException)
+                {
+                    torn ??= $"{bytes.Length} bytes: {e.Message}";
+                }
+                reads++;
+            }
+        });
+        Preferences.SetInt("n", 0);
+        Preferences.Save();
+        Preferences.Flush();
+        reader.Start();
+        for (var i = 1; i <= 300; i++)
+        {
+            Preferences.SetInt("n", i);
+            Preferences.SetString("pad", new string((char)('a' + i % 26), 4096 + i));
+            Preferences.Save();
+            if (i % 10 == 0) Preferences.Flush();
+        }
+        Preferences.Flush();
+        Volatile.Write(ref stop, true);
+        reader.Join();
+
+        Assert.Null(torn);
+        Assert.True(reads > 0);
+        Assert.Equal(300, StoredInt("n"));
+    }
+}
