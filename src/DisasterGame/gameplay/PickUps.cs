@@ -75,7 +75,7 @@ public sealed class DangerMark : Behaviour
     protected override void Update()
     {
         if (ring is null) return;
-        Showing = level > PlayerBehaviour.ActiveLevel && !Scenes.WorldLabelsDuringResults.ResultShowing;
+        Showing = level > PlayerBehaviour.ActiveLevel && !WorldLabelsDuringResults.ResultShowing;
         ring.Alpha = Showing ? 0.8f + 0.2f * MathF.Sin((float)Time.UnscaledTime * 7f) : 0f;
     }
 }

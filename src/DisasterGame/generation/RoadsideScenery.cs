@@ -1,3 +1,4 @@
+using DisasterGame.Levels;
 using DisasterGame.Scenes;
 using DisasterGame.Templates;
 using Engine;
@@ -50,7 +51,7 @@ public sealed class RoadsideScenery : Behaviour
             generator.collector = collector;
             generator._root = root.Transform;
             generator.road = road;
-            generator.clearance = pathWidth * 0.5f + LevelSceneBuilder.RoadMargin + 1.2f;
+            generator.clearance = pathWidth * 0.5f + RoadGeometry.RoadMargin + 1.2f;
             generator.startAt = -Overhang;
             var provider = root.AddComponent<DefaultProvider>();
             provider.pieces = set.Pieces;

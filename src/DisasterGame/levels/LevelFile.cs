@@ -219,7 +219,7 @@ public static class LevelFile
             s += segment;
         }
         var reach = worstCos < 1e-3f ? float.PositiveInfinity : level.PathWidth * 0.5f / worstCos - DisasterTemplates.BodyRadius;
-        return (reach, Scenes.LevelSceneBuilder.BossBlockWidth(level.PathWidth) * 0.5f);
+        return (reach, RoadGeometry.BossBlockWidth(level.PathWidth) * 0.5f);
     }
 
     public static float PathLength(IReadOnlyList<Vector3> nodes)

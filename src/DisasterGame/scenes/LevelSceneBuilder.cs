@@ -15,12 +15,6 @@ namespace DisasterGame.Scenes;
 /// </summary>
 public static class LevelSceneBuilder
 {
-    public const float FinishGap = 12f;
-    public const float RoadMargin = 1.3f;
-
-    /// <summary>How far across the boss holds the road: the road as drawn, for every kind and look of boss.</summary>
-    public static float BossBlockWidth(float pathWidth) => pathWidth + RoadMargin * 2f;
-
     public static void Build(LevelData data, int levelNumber) => BuildInto(new SceneObject($"Level {levelNumber}"), data, levelNumber);
 
     /// <summary>
@@ -167,7 +161,7 @@ public static class LevelSceneBuilder
         var gateTrigger = gateObj.AddComponent<BoxCollider>();
         gateTrigger.IsTrigger = true;
         gateTrigger.Center = new Vector3(0f, 2f, 0f);
-        gateTrigger.Size = new Vector3(BossBlockWidth(data.PathWidth), 4f, 1.2f);
+        gateTrigger.Size = new Vector3(RoadGeometry.BossBlockWidth(data.PathWidth), 4f, 1.2f);
         gateObj.AddComponent<BossGate>().boss = slot.Transform;
     }
 
@@ -191,12 +185,12 @@ public static class LevelSceneBuilder
             var right = Vector3.Transform(Vector3.UnitX, s.Rotation);
             // The road is drawn wider than the steerable corridor, so a big disaster at the corridor's edge still
             // stands on it.
-            var tile = Part(road.Transform, "road", PrimitiveMesh.Cube, p + new Vector3(0f, -0.05f, 0f), new Vector3(width + RoadMargin * 2f, 0.1f, step * 1.05f), theme.Road);
+            var tile = Part(road.Transform, "road", PrimitiveMesh.Cube, p + new Vector3(0f, -0.05f, 0f), new Vector3(width + RoadGeometry.RoadMargin * 2f, 0.1f, step * 1.05f), theme.Road);
             tile.SharedMaterial = roadMat;
             tile.Transform.LocalRotation = s.Rotation;
             foreach (var side in new[] { -1f, 1f })
             {
-                var edge = Part(road.Transform, "edge", PrimitiveMesh.Cube, p + right * side * (width * 0.5f + RoadMargin + 0.05f) + new Vector3(0f, 0.02f, 0f),
+                var edge = Part(road.Transform, "edge", PrimitiveMesh.Cube, p + right * side * (width * 0.5f + RoadGeometry.RoadMargin + 0.05f) + new Vector3(0f, 0.02f, 0f),
                     new Vector3(0.3f, 0.12f, step * 0.55f), theme.RoadEdge);
                 edge.SharedMaterial = (int)(d / step) % 2 == 0 ? edgeMat : edgeDark;
                 edge.Transform.LocalRotation = s.Rotation;
@@ -218,11 +212,11 @@ public static class LevelSceneBuilder
         for (var i = 0; i < data.Finish.Segments.Count; i++)
         {
             var seg = data.Finish.Segments[i];
-            var at = data.Boss.At + FinishGap + segLength * (i + 0.5f);
+            var at = data.Boss.At + RoadGeometry.FinishGap + segLength * (i + 0.5f);
             var (pos, rot) = Place(spline, at, 0f);
             var obj = new SceneObject($"Segment {i + 1}", finish.Transform);
             obj.Transform.SetPositionAndRotation(pos, rot);
-            var slab = Part(obj.Transform, "slab", PrimitiveMesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(data.PathWidth + RoadMargin * 2f, 0.12f, segLength * 0.96f), Color.White);
+            var slab = Part(obj.Transform, "slab", PrimitiveMesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(data.PathWidth + RoadGeometry.RoadMargin * 2f, 0.12f, segLength * 0.96f), Color.White);
             var labelObj = Group(obj.Transform, "Label", new Vector3(0f, 0.5f, 0f));
             var label = labelObj.AddComponent<WorldText>();
             label.Size = 1.1f;

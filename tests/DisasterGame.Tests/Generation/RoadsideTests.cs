@@ -60,7 +60,7 @@ public sealed class RoadsideTests
                 var onRoad = road.ToWorldPoint(s.Location);
                 var lateral = new Vector2(item.Position.X - onRoad.X, item.Position.Z - onRoad.Z);
                 if (s.Distance > 0.5f && s.Distance < road.Length - 0.5f)
-                    Assert.True(lateral.Length() > data.PathWidth * 0.5f + LevelSceneBuilder.RoadMargin, $"{piece.Name}/{item.Name} stands {lateral.Length()} from the centre line");
+                    Assert.True(lateral.Length() > data.PathWidth * 0.5f + RoadGeometry.RoadMargin, $"{piece.Name}/{item.Name} stands {lateral.Length()} from the centre line");
                 var right = Vector3.Dot(new Vector3(lateral.X, 0f, lateral.Y), Vector3.Transform(Vector3.UnitX, s.Rotation)) > 0f;
                 if (right) reachedRight = MathF.Max(reachedRight, s.Distance);
                 else reachedLeft = MathF.Max(reachedLeft, s.Distance);
