@@ -36,39 +36,12 @@ public static class CubeRunScenes
         // The provider woke up before the asset was assigned: box it now.
         settings.Init(settings);
 
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.BackgroundColor = Sky;
-        camera.FieldOfView = 60f;
-        EngineObject.DontDestroyOnLoad(cameraObj);
-        var target = new SceneObject("Camera Target").AddComponent<CameraTarget>();
-        var rig = new SceneObject("Camera Rig");
-        var vcam = rig.AddComponent<VirtualCamera>();
-        vcam.TargetCamera = camera;
-        vcam.Follow = target.Transform;
-        vcam.LookAt = target.Transform;
-        vcam.FollowOffset = new Vector3(0f, 5f, -7f);
-        vcam.LookAtOffset = new Vector3(0f, 0f, 4f);
-        rig.AddComponent<CameraImpulseSource>();
-        EngineObject.DontDestroyOnLoad(rig);
-
-        var sun = new SceneObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
-        EngineObject.DontDestroyOnLoad(sun);
-
-        services.Root.AddComponent<EffectsManager>();
-        services.Root.AddComponent<CameraImpulseController>();
+        DefaultCameraRig.Build(Sky, followOffset: new Vector3(0f, 5f, -7f), lookAtOffset: new Vector3(0f, 0f, 4f));
+        DefaultCameraRig.AddEffects(services.Root);
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        // Under every screen: the surface the input service listens to. A press on the ready screen reaches it (the
-        // start surface lets presses through), so the press that starts a lane also pushes the cube.
-        var surface = new SceneObject("Input Surface", canvas.Transform);
-        surface.AddComponent<RectLayout>().Stretch();
-        surface.AddComponent<Image>().Color = Color.Clear;
-        surface.AddComponent<InputPanel>();
-        var layout = DefaultPanels.Build(canvas, new DefaultPanelOptions { TapToPlayText = "HOLD TO PUSH" });
-        layout.StartSurface.RaycastTarget = false;
+        // The press that starts a level already pushes the cube: it lands on the input surface under the screens.
+        var layout = DefaultPanels.Build(canvas, new DefaultPanelOptions { TapToPlayText = "HOLD TO PUSH", InputSurfaceBelow = true });
         // The score under the progress bar, counting up as planes are crossed.
         var scoreText = new SceneObject("Score", layout.ScoreSlot.Transform).AddComponent<UIText>();
         scoreText.Layout.Stretch();

@@ -19,6 +19,12 @@ public sealed class DefaultPanelOptions
     public bool? ShowDebugButtons { get; set; }
 
     public string TapToPlayText { get; set; } = "TAP TO PLAY";
+
+    /// <summary>
+    /// Puts a full-screen input surface (an <see cref="InputPanel"/>) under the screens, and lets presses on the ready
+    /// screen through to it: the press that starts a level is then already the player's input (a hold, a drag).
+    /// </summary>
+    public bool InputSurfaceBelow { get; set; }
     public string WinContinueText { get; set; } = "CONTINUE";
     public string LoseContinueText { get; set; } = "TRY AGAIN";
 
@@ -48,6 +54,8 @@ public sealed class DefaultPanelsLayout
     public required UIText TapToPlayText { get; init; }
     /// <summary>Transparent full-screen surface below the ready screen's other parts; a press on it starts the level.</summary>
     public required Image StartSurface { get; init; }
+    /// <summary>The input surface under the screens (<see cref="DefaultPanelOptions.InputSurfaceBelow"/>), or null.</summary>
+    public InputPanel? InputPanel { get; init; }
     public required StartPanel StartPanel { get; init; }
     /// <summary>Bottom area of the ready screen for the disaster selector, the unlock meter and the best score.</summary>
     public required RectLayout ReadySlot { get; init; }
@@ -89,10 +97,20 @@ public static class DefaultPanels
 
         root.GetOrAddComponent<RectLayout>();
 
+        InputPanel? inputPanel = null;
+        if (o.InputSurfaceBelow)
+        {
+            var input = AddImage(root.Transform, "InputSurface", null, Color.Clear);
+            input.Layout.Stretch();
+            inputPanel = input.SceneObject.AddComponent<InputPanel>();
+        }
+
         // ----- ready -----
         var ready = Group(root.Transform, "ReadyPanel");
         var startSurface = AddImage(ready.Transform, "StartSurface", null, Color.Clear);
         startSurface.Layout.Stretch();
+        // The start panel hears the input surface's first press instead.
+        if (inputPanel is not null) startSurface.RaycastTarget = false;
         var startPanel = startSurface.SceneObject.AddComponent<StartPanel>();
 
         var readyLevel = AddText(ready.Transform, "LevelText", "Level 1", 112f, o.TextColor, o, 10f);
@@ -212,6 +230,7 @@ public static class DefaultPanels
             ReadyLevelText = readyLevel,
             TapToPlayText = tap,
             StartSurface = startSurface,
+            InputPanel = inputPanel,
             StartPanel = startPanel,
             ReadySlot = readySlot,
             ProgressPanel = progressPanel,

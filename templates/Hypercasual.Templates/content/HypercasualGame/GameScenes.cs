@@ -27,35 +27,12 @@ public static class GameScenes
     private static void BuildMain(FrameworkServices services, GameSettingsExample settings, bool autoplay)
     {
         settings.Init(settings);
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.55f, 0.74f, 0.95f);
-        EngineObject.DontDestroyOnLoad(cameraObj);
-        var target = new SceneObject("Camera Target").AddComponent<CameraTarget>();
-        var rig = new SceneObject("Camera Rig");
-        var vcam = rig.AddComponent<VirtualCamera>();
-        vcam.TargetCamera = camera;
-        vcam.Follow = target.Transform;
-        vcam.LookAt = target.Transform;
-        vcam.FollowOffset = new Vector3(0f, 5f, -7f);
-        vcam.LookAtOffset = new Vector3(0f, 0f, 4f);
-        rig.AddComponent<CameraImpulseSource>();
-        EngineObject.DontDestroyOnLoad(rig);
-        var sun = new SceneObject("Sun");
-        sun.AddComponent<Light>();
-        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
-        EngineObject.DontDestroyOnLoad(sun);
-        services.Root.AddComponent<EffectsManager>();
-        services.Root.AddComponent<CameraImpulseController>();
+        DefaultCameraRig.Build(new Color(0.55f, 0.74f, 0.95f), followOffset: new Vector3(0f, 5f, -7f), lookAtOffset: new Vector3(0f, 0f, 4f));
+        DefaultCameraRig.AddEffects(services.Root);
 
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        var surface = new SceneObject("Input Surface", canvas.Transform);
-        surface.AddComponent<RectLayout>().Stretch();
-        surface.AddComponent<Image>().Color = Color.Clear;
-        surface.AddComponent<InputPanel>();
-        var layout = DefaultPanels.Build(canvas, new DefaultPanelOptions { TapToPlayText = "HOLD TO PUSH" });
-        // Presses on the ready screen reach the input surface, so the press that starts the level also pushes.
-        layout.StartSurface.RaycastTarget = false;
+        // The press that starts a level already pushes the cube: it lands on the input surface under the screens.
+        var layout = DefaultPanels.Build(canvas, new DefaultPanelOptions { TapToPlayText = "HOLD TO PUSH", InputSurfaceBelow = true });
         if (autoplay) services.Root.AddComponent<HoldPilot>().Layout = layout;
     }
 

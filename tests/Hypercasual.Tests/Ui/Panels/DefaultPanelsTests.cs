@@ -39,6 +39,28 @@ public sealed class DefaultPanelsTests
         Assert.Equal(0.4f, layout.FillSlider.Fill);
     }
 
+    [Fact]
+    public void With_an_input_surface_below_the_press_that_starts_the_level_is_already_held_input()
+    {
+        var host = new GameHost();
+        InputFeed.SetScreen(540, 960, 96f);
+        var manager = new SceneObject("Level").AddComponent<LevelManager>();
+        var input = new SceneObject("Input").AddComponent<InputManager>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var layout = DefaultPanels.Build(canvas, new DefaultPanelOptions { InputSurfaceBelow = true });
+        for (var i = 0; i < 30; i++) host.Step(0.05f);
+        Assert.NotNull(layout.InputPanel);
+
+        InputFeed.PointerDown(new Vector2(270f, 480f));
+        host.Step(0.05f);
+
+        Assert.Equal(LevelManager.LevelStateType.Playing, manager.LevelState);
+        Assert.True(input.HasInputStarted);
+        InputFeed.PointerUp(new Vector2(270f, 480f));
+        host.Step(0.05f);
+        Assert.False(input.HasInputStarted);
+    }
+
     [Theory]
     [InlineData(true, "COMPLETE!")]
     [InlineData(false, "FAILED!")]
