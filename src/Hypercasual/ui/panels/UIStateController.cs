@@ -161,8 +161,9 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
 
     /// <summary>
     /// Fades a group in (to fully visible, interactable and catching input) or out (transparent, letting input
-    /// through; its object stays active). A group whose object was inactive starts from transparent. Fades on the
-    /// same group are never cancelled: the one that ends last leaves its alpha.
+    /// through; its object stays active), each in half of <see cref="fadeInDuration"/>, one after the other. A
+    /// group whose object was inactive starts from transparent. A fade-out is never cancelled; a fade-in gives way
+    /// to a fade-out of the same group begun after it.
     /// </summary>
     /// <remarks>
     /// A group on its way out stops taking input as its fade begins, not when it ends: a press in that half second
@@ -185,15 +186,26 @@ public sealed class UIStateController : SceneSingleton<UIStateController>
             cgroup.Interactable = false;
             cgroup.BlocksRaycasts = false;
         }
-        var start = cgroup.Alpha;
-        var duration = fadeInDuration;
-        // A zero or negative duration would divide by zero: such a fade jumps to its end.
-        if (duration > 0f)
+        // The screens take turns rather than showing through each other: the one going fades out in the first half
+        // of the change, the one coming waits for it and fades in during the second half.
+        var half = fadeInDuration * 0.5f;
+        if (activate && half > 0f)
         {
-            for (var t = 0f; t <= duration; t += Time.DeltaTime)
+            for (var t = 0f; t < half; t += Time.DeltaTime)
             {
-                if (!cgroup.Alive) yield break;
-                cgroup.Alpha = start + (target - start) * t / duration;
+                // A fade-out begun meanwhile wins: this group is leaving again before it came.
+                if (!cgroup.Alive || FadeOutStartedSince(cgroup, fade)) yield break;
+                yield return null;
+            }
+        }
+        var start = cgroup.Alpha;
+        // A zero or negative duration would divide by zero: such a fade jumps to its end.
+        if (half > 0f)
+        {
+            for (var t = 0f; t < half; t += Time.DeltaTime)
+            {
+                if (!cgroup.Alive || (activate && FadeOutStartedSince(cgroup, fade))) yield break;
+                cgroup.Alpha = start + (target - start) * t / half;
                 yield return null;
             }
         }

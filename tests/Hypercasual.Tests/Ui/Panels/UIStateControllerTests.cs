@@ -116,6 +116,22 @@ public sealed class UIStateControllerTests
     }
 
     [Fact]
+    public void Screens_take_turns_the_outgoing_one_fades_before_the_next_shows()
+    {
+        var f = new PanelFixture().Started();
+        f.Manager.StartLevel();
+        f.Run(1f);
+        f.Manager.WinLevel();
+        for (var t = 0f; t < 0.7f; t += Dt)
+        {
+            f.Host.Step(Dt);
+            Assert.False(f.Playing.Alpha > 0.01f && f.Win.Alpha > 0.01f, $"the playing and win screens show together {t:0.00} s into the change");
+        }
+        Assert.True(Shown(f.Win));
+        Assert.True(Hidden(f.Playing));
+    }
+
+    [Fact]
     public void Group_stops_taking_input_when_its_fade_out_begins()
     {
         var f = new PanelFixture().Started();
