@@ -18,7 +18,38 @@ public sealed class FinishLineController : Behaviour
 
     public FinishSegment[] segments = [];
 
-    protected override void Start() => UpdateSegments();
+    /// <summary>Real seconds over which the multipliers appear once the boss has fallen.</summary>
+    public float labelsFadeSeconds = 0.5f;
+
+    private float labelsShown = -1f;
+
+    /// <summary>Whether the multipliers show: only after the boss fell, so they never tangle with its badge.</summary>
+    public bool LabelsShowing => labelsShown >= 0f;
+
+    protected override void Start()
+    {
+        UpdateSegments();
+        SetLabelsAlpha(0f);
+    }
+
+    protected override void OnEnable() => PlayerBehaviour.BossBeaten += OnBossBeaten;
+
+    protected override void OnDisable() => PlayerBehaviour.BossBeaten -= OnBossBeaten;
+
+    private void OnBossBeaten() => labelsShown = 0f;
+
+    protected override void Update()
+    {
+        if (labelsShown < 0f || labelsShown > labelsFadeSeconds) return;
+        labelsShown += Time.UnscaledDeltaTime;
+        SetLabelsAlpha(labelsFadeSeconds > 0f ? Math.Clamp(labelsShown / labelsFadeSeconds, 0f, 1f) : 1f);
+    }
+
+    private void SetLabelsAlpha(float alpha)
+    {
+        foreach (var segment in segments)
+            if (segment.MultiplierText is { } t) t.Alpha = alpha;
+    }
 
     public void UpdateSegments()
     {

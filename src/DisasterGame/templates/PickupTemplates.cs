@@ -69,6 +69,22 @@ public static class PickupTemplates
             badge.BackgroundScale = 1.9f;
             badge.MinScreenSize = 18f;
             badge.MaxDistance = 48f;
+            if (action == PickUpActionType.Boss)
+            {
+                // The boss's badge stands out: bigger, seen from farther away, with its title above it.
+                badge.Size *= 1.5f;
+                // On the giant's chest, in front of it, rather than above its head where the top of the screen is.
+                badgeObj.Transform.LocalPosition = new Vector3(0f, size.Y * scale * 0.55f, -(size.Z * scale * 0.5f + 0.6f));
+                badge.MinScreenSize = 30f;
+                badge.MaxDistance = 90f;
+                var title = Group(badgeObj.Transform, "Boss Title", new Vector3(0f, badge.Size * 1.5f, 0f)).AddComponent<WorldText>();
+                title.Text = "BOSS";
+                title.Size = badge.Size * 0.55f;
+                title.MinScreenSize = 18f;
+                title.MaxDistance = badge.MaxDistance;
+                title.Color = Hex("#FF5252");
+                title.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+            }
             var levelBadge = root.AddComponent<LevelBadge>();
             levelBadge.badge = badge;
             levelBadge.levelLabel = badge;

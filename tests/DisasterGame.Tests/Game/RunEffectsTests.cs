@@ -42,7 +42,10 @@ public sealed class RunEffectsTests : IDisposable
         var host = Start(1, steering: true).Host;
         var beaten = false;
         PlayerBehaviour.BossBeaten += () => beaten = true;
-        Assert.True(host.RunUntil(() => beaten, maxFrames: 60 * 90), "the pilot did not beat the boss");
+        // Until the boss falls the finish's multipliers stay out of sight, clear of the boss's badge.
+        var finish = () => EngineObject.FindFirstObjectOfType<FinishLineController>()?.segments.Select(seg => seg.MultiplierText!.Alpha) ?? [];
+        Assert.True(host.RunUntil(() => beaten || finish().Any(a => a > 0f), maxFrames: 60 * 90), "the pilot did not beat the boss");
+        Assert.True(beaten, "the finish's multipliers showed before the boss fell");
         host.Step(1f / 60f);
         Assert.True(Time.TimeScale <= 0.3f, $"time runs at {Time.TimeScale} right after the boss");
         Assert.True(CameraImpulses.ActiveCount > 0, "the camera was not knocked");
@@ -53,6 +56,7 @@ public sealed class RunEffectsTests : IDisposable
         var eased = Time.UnscaledTime - start;
         Assert.InRange(eased, 0.7, 1.5);
 
+        Assert.All(finish(), a => Assert.Equal(1f, a));
         Assert.True(host.RunUntil(() => State == LevelManager.LevelStateType.Won, maxFrames: 60 * 30));
         host.Step(1f / 60f);
         var confetti = EngineObject.FindFirstObjectOfType<RunEffects>()!.LastConfetti;
