@@ -20,7 +20,8 @@ def teaching_layout(i, rnd, boss_at, width):
     while d < boss_at - 10:
         cap = min(10 + 3 * (i - 1), sure)
         barrier_next = i >= 3 and row >= 3 and (row + 1) % 4 == 0 and d + 8 < boss_at - 10
-        off = rnd.choice([-width / 2 + 1.5, width / 2 - 1.5]) if barrier_next else None
+        # The first barriers are short and stand right at the edge: the middle of the road stays wide open.
+        off = rnd.choice([-width / 2 + 1.0, width / 2 - 1.0]) if barrier_next else None
         free = [l for l in lanes if (off is None or l * off <= 0) and (barrier_lane is None or l * barrier_lane <= 0)]
         picked = [l for l in free if rnd.random() < 0.8] or [rnd.choice(free)]
         big_lane = None
@@ -41,7 +42,7 @@ def teaching_layout(i, rnd, boss_at, width):
         barrier_lane = None
         if off is not None:
             # A barrier on one edge, half way to the next row, whose lane on that side is left empty too.
-            obstacles.append({"at": round(d + 5.0, 1), "offset": off, "type": "barrier" if row % 8 else "spikes", "width": 3})
+            obstacles.append({"at": round(d + 5.0, 1), "offset": off, "type": "barrier" if row % 8 else "spikes", "width": 2})
             barrier_lane = off
             d += 4
         d += 6.5
