@@ -74,7 +74,7 @@ public sealed class RunEffects : Behaviour
         if (camera is not null)
         {
             var t = camera.Transform;
-            confetti.Transform.Position = t.Position + t.Forward * 7f + new Vector3(0f, 2f, 0f);
+            confetti.Transform.Position = t.Position + t.Forward * 9f + new Vector3(0f, 2f, 0f);
         }
         // The bits start where the burst now stands.
         foreach (var system in confetti.GetComponentsInChildren<ParticleSystem>()) system.Burst(60);

@@ -24,8 +24,8 @@ public static class EffectTemplates
             ps.StartSpeed = 4f;
             ps.StartSpeedRandom = 2.5f;
             ps.StartLifetime = 3f;
-            ps.StartSize = 0.22f;
-            ps.StartSizeRandom = 0.1f;
+            ps.StartSize = 0.16f;
+            ps.StartSizeRandom = 0.06f;
             ps.Gravity = new Vector3(0f, -3.5f, 0f);
             ps.Drag = 1.2f;
             ps.Sprite = Sprite.Square;
