@@ -24,7 +24,7 @@ public sealed class GeneratedLevelTests
     /// <summary>The level data of a level number, generated in a fresh engine; the shared generator starts where it is told.</summary>
     private static LevelData Generate(int number, int sharedSeed = 1)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         GameRandom.InitState(sharedSeed);
         var manager = GeneratedLevels.Create(GameLauncher.Rules);
         var level = manager.Generate(number)!.GetComponent<GeneratedLevel>()!;
@@ -65,7 +65,7 @@ public sealed class GeneratedLevelTests
     [Fact]
     public void TheCheckReportsALevelThatBreaksTheRules()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var strict = GameLauncher.Rules with { LevelsForOneFinishDegree = 500 };
         var faults = GeneratedLevelCheck.Run(11, 12, strict);
         Assert.Equal(2, faults.Count);
@@ -77,7 +77,7 @@ public sealed class GeneratedLevelTests
     [Fact]
     public void ChunksFarBehindTheDisasterGoWithTheirPickups()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var followed = new SceneObject("followed").Transform;
         new SceneObject("Camera Target").AddComponent<CameraTarget>().Target = followed;
         var manager = GeneratedLevels.Create(GameLauncher.Rules);

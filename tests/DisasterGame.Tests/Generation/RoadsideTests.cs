@@ -16,7 +16,7 @@ public sealed class RoadsideTests
     /// <summary>Builds a level on a fresh host with the followed object at the start, and lets the roadside lay its pieces.</summary>
     private static (GameHost Host, RoadsideScenery Roadside, Spline Road, Transform Followed) Build(LevelData data, int levelNumber)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var followed = new SceneObject("followed").Transform;
         new SceneObject("Camera Target").AddComponent<CameraTarget>().Target = followed;
         LevelSceneBuilder.Build(data, levelNumber);

@@ -10,7 +10,7 @@ public sealed class IKTests
     /// <summary>Shoulder at (0, 2, 0), elbow 1 below, hand 0.8 below that (bones 1 and 0.8 long).</summary>
     private static (Transform upper, Transform middle, Transform end) Arm()
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var upper = new SceneObject("upper").Transform;
         upper.Position = new Vector3(0f, 2f, 0f);
         var middle = new SceneObject("middle", upper).Transform;
@@ -78,7 +78,7 @@ public sealed class IKTests
     [InlineData(0f, 60f, 80f, 0f)]
     public void The_head_turns_to_the_point_by_its_weight_within_the_clamp(float weight, float targetYaw, float clamp, float expectedYaw)
     {
-        _ = new GameHost();
+        _ = new TestHost();
         var head = new SceneObject("head").Transform;
         head.Position = new Vector3(0f, 1.7f, 0f);
         var point = head.Position + Vector3.Transform(Vector3.UnitZ * 5f, Rotation.AngleAxis(targetYaw, Vector3.UnitY));
@@ -108,7 +108,7 @@ public sealed class IKTests
     [Fact]
     public void The_animator_pass_starts_from_the_rest_pose_and_solves_what_its_handlers_set()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var root = new SceneObject("figure");
         var head = new SceneObject("head", root.Transform).Transform;
         head.LocalPosition = new Vector3(0f, 1.7f, 0f);
@@ -149,7 +149,7 @@ public sealed class IKTests
     [Fact]
     public void A_steady_frame_of_animated_figures_allocates_nothing()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         for (var i = 0; i < 50; i++)
         {
             var root = new SceneObject("figure " + i);

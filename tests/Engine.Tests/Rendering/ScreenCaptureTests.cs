@@ -54,7 +54,7 @@ public sealed class ScreenCaptureTests : IDisposable
     [Fact]
     public void Captures_follow_the_camera_rendering_or_the_end_of_the_frame()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var recorder = new Recorder();
         ScreenCapture.Backend = recorder;
         new SceneObject("Main Camera").AddComponent<Camera>();
@@ -71,7 +71,7 @@ public sealed class ScreenCaptureTests : IDisposable
     [Fact]
     public void A_failed_capture_is_reported_as_such_and_the_next_one_still_runs()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var recorder = new Recorder { Fail = true };
         ScreenCapture.Backend = recorder;
         var failed = ScreenCapture.Request(Path.Combine(folder, "a.png"));
@@ -89,7 +89,7 @@ public sealed class ScreenCaptureTests : IDisposable
     [Fact]
     public void The_headless_stand_in_writes_a_valid_picture_of_the_background()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         new SceneObject("Main Camera").AddComponent<Camera>().BackgroundColor = new Color(1f, 0f, 1f);
         var request = ScreenCapture.Request(Path.Combine(folder, "sub", "c.png"), new Color(1f, 0f, 1f));
         host.Step(Dt);

@@ -132,7 +132,7 @@ public class IntervalTests
     [Fact]
     public void ADestroyedGeneratorTakesTheRootAndEndPointItMadeWithItButNotAnAuthoredRoot()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var made = GenerationKit.Manager(default, GenerationKit.Piece("P"));
         made.Manager.Generate(2);
         var madeRoot = made.Generator.Root;

@@ -12,7 +12,7 @@ public class IKCharUpdaterTests
     /// <summary>A character with an animator (no rig needed to see what is handed over) and an updater, built inactive.</summary>
     private static (GameHost host, Animator animator, IKCharUpdater ik, Transform goal, Transform look) Create(bool smoothLimbs, bool smoothHead)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         var character = new SceneObject("character");
         character.SetActive(false);
         var animator = character.AddComponent<Animator>();

@@ -18,7 +18,7 @@ public sealed class IconCreatorTests : IDisposable
 
     private (GameHost host, IconCreator bench, SceneObject[] items) Create(int count, bool automatic)
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(540, 960, 96f);
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(1f, 0f, 1f);

@@ -111,7 +111,7 @@ public sealed class RunRecordingTests : IDisposable
         float[] times = [1f / 60f, 0.0123457f, 0f, 0.1f, 1f / 60f, 0.033f, 0.016f, 0.02f, 0.5f, 0.017f, 0.018f, 0.019f, 1f / 30f];
         var file = Path.Combine(dir, "run.rec");
 
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(540, 960, 96f);
         var writer = new RecordingWriter(file, Header());
         var recorder = new InputRecorder(host, writer, new RecordedScreen(540, 960, 96f));
@@ -140,7 +140,7 @@ public sealed class RunRecordingTests : IDisposable
     [Fact]
     public void ARunPastWhatAReaderTakesStopsTheRecordingInsteadOfWritingAFileNoReplayReads()
     {
-        var host = new GameHost();
+        var host = new TestHost();
         InputFeed.SetScreen(540, 960, 96f);
         var file = Path.Combine(dir, "long.rec");
         using var writer = new RecordingWriter(file, Header());
