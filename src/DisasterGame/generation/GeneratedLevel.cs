@@ -17,8 +17,11 @@ namespace DisasterGame.Generation;
 /// </summary>
 public sealed class GeneratedLevel : Behaviour
 {
-    /// <summary>The boss asks for this share of the level the way through the good pickups reaches.</summary>
-    public const float BossShare = 0.75f;
+    /// <summary>
+    /// The share of the level the way through the good pickups reaches that the boss asks for: more in later
+    /// levels, so they ask for more of the good pickups, up to a bound that leaves room for a few misses.
+    /// </summary>
+    public static float BossShare(int level) => Math.Clamp(0.7f + 0.003f * (level - 10), 0.7f, 0.85f);
 
     public const float SegmentLength = 4f;
 
@@ -165,7 +168,7 @@ public sealed class GeneratedLevel : Behaviour
                     break;
             }
         }
-        var boss = Math.Min(Math.Max((int)(reached * BossShare), rules.LevelsForOneFinishDegree + 2), rules.MaxLevel);
+        var boss = Math.Min(Math.Max((int)(reached * BossShare(number)), rules.LevelsForOneFinishDegree + 2), rules.MaxLevel);
         return new LevelData
         {
             FileName = $"generated level {number}",
