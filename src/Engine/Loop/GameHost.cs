@@ -6,10 +6,13 @@ namespace Engine;
 /// through <see cref="Render"/>. Creating a host resets all class-level state of the process.
 /// <para>One frame: scene operations, delayed destructions, fixed steps (Start of new behaviours, FixedUpdate,
 /// physics with its trigger and collision callbacks, fixed-step routines) from an accumulator capped at
-/// <see cref="MaxFixedStepsPerFrame"/>, input dispatch, Start, Update, routines, tweens, animation (with its IK
+/// <see cref="MaxFixedStepsPerFrame"/>, input dispatch, Start (after which the scene loads of the frame complete),
+/// Update, routines, tweens, animation (with its IK
 /// pass), LateUpdate,
 /// rendering (with the end-of-camera-rendering notification and the screen captures asked for), end-of-frame
 /// routines and the captures they asked for, deferred destruction, preferences auto-save.</para>
+/// <para>A component callback that throws is logged with its scene, object, type and callback and the component is
+/// disabled; the frame goes on (see <see cref="Behaviour"/>).</para>
 /// </summary>
 public sealed class GameHost
 {
@@ -93,6 +96,8 @@ public sealed class GameHost
         InputDispatch?.Invoke();
 
         World.ProcessStarts();
+        // Scenes built this frame have had their Start: their loads complete here, or fail if a component faulted.
+        SceneManager.FinishStarting();
         World.Update();
         RoutineScheduler.Resume(RoutinePhase.Update);
         Tweens.Update(scaled, dt);

@@ -4,6 +4,10 @@ namespace Engine;
 /// The lifecycle bookkeeping of every component: awakening, enabling, the update lists, deferred start and
 /// deferred destruction. Adds and removes during an iteration are buffered: removed slots are nulled and compacted
 /// at the end of the frame; added behaviours wait for their Start before they take part in updates.
+/// <para>A callback that throws is caught here, at the engine's edge: the fault is logged with the scene, the object,
+/// the component type and the callback, the component is disabled (so a fault in an update is logged once, not every
+/// frame), and a scene being built or started fails its load. Tear-down callbacks (OnDisable, OnDestroy) that throw
+/// are logged and the tear-down goes on.</para>
 /// </summary>
 internal static class World
 {
@@ -98,8 +102,28 @@ internal static class World
     private static void CallAwake(Behaviour b)
     {
         b.awakened = true;
-        b.Awake();
+        try
+        {
+            b.Awake();
+        }
+        catch (Exception e)
+        {
+            Fault(b, nameof(Behaviour.Awake), e);
+        }
     }
+
+    /// <summary>A callback of b threw: logged, b disabled, and the load of a scene being built or started fails.</summary>
+    internal static void Fault(Behaviour b, string callback, Exception e)
+    {
+        var obj = b.SceneObject;
+        var fault = $"{callback} of {b.GetType().Name} on '{PathOf(obj.Transform)}' threw {e.GetType().Name}: {e.Message}";
+        var disable = b.Alive && b.Enabled && callback is not (nameof(Behaviour.OnDisable) or nameof(Behaviour.OnDestroy));
+        Log.Error($"scene '{obj.Scene.Name}': {fault}{(disable ? "; the component is disabled" : "")}{Environment.NewLine}{e.StackTrace}");
+        SceneManager.NoteFault(obj.Scene, fault);
+        if (disable) b.Enabled = false;
+    }
+
+    private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : $"{PathOf(t.Parent)}/{t.SceneObject.Name}";
 
     // ----- activation -----
 
@@ -149,7 +173,14 @@ internal static class World
         if ((cb & Behaviour.Callbacks.FixedUpdate) != 0) fixedList.Add(b);
         if (!b.started) pendingStart.Add(b);
         b.OnEnabledInternal();
-        b.OnEnable();
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e)
+        {
+            Fault(b, nameof(Behaviour.OnEnable), e);
+        }
     }
 
     internal static void DisableBehaviour(Behaviour b)
@@ -166,7 +197,14 @@ internal static class World
         fixedList.Remove(b);
         b.StopAllRoutines();
         b.OnDisabledInternal();
-        b.OnDisable();
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception e)
+        {
+            Fault(b, nameof(Behaviour.OnDisable), e);
+        }
     }
 
     // ----- frame phases -----
@@ -182,15 +220,22 @@ internal static class World
             {
                 if (b.started || !b.Alive || !b.enabledCalled) continue;
                 b.started = true;
-                b.Start();
+                try
+                {
+                    b.Start();
+                }
+                catch (Exception e)
+                {
+                    Fault(b, nameof(Behaviour.Start), e);
+                }
             }
         }
         startBuffer.Clear();
     }
 
-    internal static void FixedUpdate() => fixedList.Run(static b => b.FixedUpdate());
-    internal static void Update() => updateList.Run(static b => b.Update());
-    internal static void LateUpdate() => lateList.Run(static b => b.LateUpdate());
+    internal static void FixedUpdate() => fixedList.Run(static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+    internal static void Update() => updateList.Run(static b => b.Update(), nameof(Behaviour.Update));
+    internal static void LateUpdate() => lateList.Run(static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
 
     internal static void CompactLists()
     {
@@ -245,7 +290,7 @@ internal static class World
                 if (c is Behaviour b)
                 {
                     DisableBehaviour(b);
-                    if (b.awakened) b.OnDestroy();
+                    if (b.awakened) CallOnDestroy(b);
                 }
                 c.OnDetachedInternal();
                 c.Alive = false;
@@ -254,6 +299,18 @@ internal static class World
             default:
                 obj.Alive = false;
                 break;
+        }
+    }
+
+    private static void CallOnDestroy(Behaviour b)
+    {
+        try
+        {
+            b.OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Fault(b, nameof(Behaviour.OnDestroy), e);
         }
     }
 
@@ -268,7 +325,7 @@ internal static class World
             if (c is Behaviour b)
             {
                 DisableBehaviour(b);
-                if (b.awakened) b.OnDestroy();
+                if (b.awakened) CallOnDestroy(b);
             }
             c.OnDetachedInternal();
             c.Alive = false;
@@ -284,7 +341,17 @@ internal static class World
     {
         var all = FindAll<Behaviour>(includeInactive: true);
         foreach (var b in all)
-            if (b.Alive && b.awakened && (b.callbacks & Behaviour.Callbacks.Quit) != 0) b.OnApplicationQuit();
+        {
+            if (!b.Alive || !b.awakened || (b.callbacks & Behaviour.Callbacks.Quit) == 0) continue;
+            try
+            {
+                b.OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                Fault(b, nameof(Behaviour.OnApplicationQuit), e);
+            }
+        }
     }
 
     /// <summary>
@@ -380,7 +447,7 @@ internal static class World
 
         private int pass;
 
-        public void Run(Action<Behaviour> call)
+        public void Run(Action<Behaviour> call, string callback)
         {
             // Items added during the pass are visited too (new ones are skipped until their Start has run). A
             // behaviour disabled and re-enabled during the pass moves to the end of the list; the pass number
@@ -391,7 +458,14 @@ internal static class World
                 var b = items[i];
                 if (b is null || !b.started || !b.enabledCalled || b.lastPass[slot] == pass) continue;
                 b.lastPass[slot] = pass;
-                call(b);
+                try
+                {
+                    call(b);
+                }
+                catch (Exception e)
+                {
+                    Fault(b, callback, e);
+                }
             }
         }
 

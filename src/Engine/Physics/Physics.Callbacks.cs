@@ -61,11 +61,23 @@ public static partial class Physics
         {
             var b = dispatchTargets[i];
             if (!b.Alive || !b.IsActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
-                case EventKind.TriggerExit: b.OnTriggerExit(other); break;
-                case EventKind.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(other); break;
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                World.Fault(b, kind switch
+                {
+                    EventKind.TriggerEnter => nameof(Behaviour.OnTriggerEnter),
+                    EventKind.TriggerExit => nameof(Behaviour.OnTriggerExit),
+                    _ => nameof(Behaviour.OnCollisionEnter),
+                }, e);
             }
         }
         dispatchTargets.Clear();

@@ -18,6 +18,15 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>Why the scene's load failed (its builder, or a component's callback while it was built or started); null otherwise.</summary>
+    public string? LoadError { get; internal set; }
+
+    /// <summary>Where the scene is in its load: a fault while it is built or started fails the load.</summary>
+    internal SceneStage Stage;
+
+    /// <summary>The first fault seen while the scene was built or started.</summary>
+    internal string? LoadFault;
+
     public int RootCount => roots.Count;
 
     public SceneObject[] GetRootObjects() => [.. roots];
@@ -35,6 +44,14 @@ public sealed class Scene
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
 }
 
+internal enum SceneStage
+{
+    /// <summary>Loaded and started, or a scene that is not loaded by a load (the default and persistent ones).</summary>
+    Loaded,
+    Building,
+    Starting,
+}
+
 /// <summary>A scene load or unload in progress; poll <see cref="Progress"/> each frame or yield it in a routine.</summary>
 public sealed class SceneOperation : IYieldInstruction
 {
@@ -48,7 +65,7 @@ public sealed class SceneOperation : IYieldInstruction
 
     public bool IsUnload { get; }
 
-    /// <summary>0 when asked, 0.9 while waiting for activation, 1 when done.</summary>
+    /// <summary>0 when asked, 0.9 while waiting for activation or for the scene's first Start pass, 1 when done.</summary>
     public float Progress { get; internal set; }
 
     public bool IsDone { get; internal set; }
@@ -56,8 +73,11 @@ public sealed class SceneOperation : IYieldInstruction
     /// <summary>While false, a load stops at progress 0.9 and its scene is not built.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
-    /// <summary>The scene (set when a load completes).</summary>
+    /// <summary>The scene (set when a load completes; a failed load's scene is no longer loaded).</summary>
     public Scene? Scene { get; internal set; }
+
+    /// <summary>Why the load failed, once it is done; null when it succeeded. A failed load's scene is unloaded.</summary>
+    public string? Error { get; internal set; }
 
     private Action<SceneOperation>? completed;
 

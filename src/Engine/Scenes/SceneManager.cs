@@ -2,8 +2,11 @@ namespace Engine;
 
 /// <summary>
 /// Scenes are registered by name (and optionally a build index) with a builder that creates their objects.
-/// Loads are additive and complete at the earliest on the frame after they were asked; unloads destroy the
-/// scene's objects, except those moved to the persistent scene.
+/// Loads are additive and complete at the earliest on the frame after they were asked, once the scene's components
+/// have had their Start; unloads destroy the scene's objects, except those moved to the persistent scene.
+/// <para>A load fails when the builder throws or a component of the scene throws while the scene is built or
+/// started (Awake, OnEnable, Start, or an update before the first Start pass is over): the fault is logged, the
+/// scene is unloaded and the operation ends with <see cref="SceneOperation.Error"/> set. The frame goes on.</para>
 /// </summary>
 public static class SceneManager
 {
@@ -14,6 +17,9 @@ public static class SceneManager
     private static readonly List<Scene> loaded = [];
     private static readonly List<SceneOperation> pending = [];
     private static readonly List<SceneOperation> opScratch = [];
+    // Scenes built and waiting for their first Start pass; the operation is null for a load made at once.
+    private static readonly List<(Scene Scene, SceneOperation? Op)> starting = [];
+    private static readonly List<(Scene Scene, SceneOperation? Op)> startingScratch = [];
     private static Scene? persistent;
     private static Scene? active;
     private static Scene? building;
@@ -38,6 +44,7 @@ public static class SceneManager
         byIndex.Clear();
         loaded.Clear();
         pending.Clear();
+        starting.Clear();
         persistent = null;
         active = null;
         building = null;
@@ -82,12 +89,16 @@ public static class SceneManager
     public static SceneOperation LoadSceneAsync(int buildIndex) =>
         byIndex.TryGetValue(buildIndex, out var reg) ? Queue(reg) : throw new ArgumentException($"no scene has build index {buildIndex}", nameof(buildIndex));
 
-    /// <summary>Builds a registered scene now, on top of the loaded ones, and makes it active if none is.</summary>
+    /// <summary>
+    /// Builds a registered scene now, on top of the loaded ones, and makes it active if none is. A scene that fails
+    /// while it is built comes back unloaded, with <see cref="Scene.LoadError"/> saying why; one that fails in its
+    /// first Start pass is unloaded then.
+    /// </summary>
     public static Scene LoadScene(string name) =>
-        byName.TryGetValue(name, out var reg) ? Build(reg) : throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+        byName.TryGetValue(name, out var reg) ? Build(reg, null) : throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
 
     public static Scene LoadScene(int buildIndex) =>
-        byIndex.TryGetValue(buildIndex, out var reg) ? Build(reg) : throw new ArgumentException($"no scene has build index {buildIndex}", nameof(buildIndex));
+        byIndex.TryGetValue(buildIndex, out var reg) ? Build(reg, null) : throw new ArgumentException($"no scene has build index {buildIndex}", nameof(buildIndex));
 
     /// <summary>Unloads a loaded scene in the background (on the next frame). Returns null when it is not loaded.</summary>
     public static SceneOperation? UnloadSceneAsync(string name)
@@ -142,15 +153,19 @@ public static class SceneManager
                 continue;
             }
             pending.Remove(op);
-            op.Scene = Build(byName[op.SceneName]);
-            op.Complete();
+            Build(byName[op.SceneName], op);
         }
         opScratch.Clear();
     }
 
-    private static Scene Build(Registration reg)
+    /// <summary>
+    /// Builds the scene; Awake and OnEnable of what it made run before this returns. A fault so far fails the load
+    /// at once; otherwise the scene waits in <see cref="starting"/> for its first Start pass.
+    /// </summary>
+    private static Scene Build(Registration reg, SceneOperation? op)
     {
-        var scene = new Scene(reg.Name, reg.BuildIndex) { IsLoaded = true };
+        var scene = new Scene(reg.Name, reg.BuildIndex) { IsLoaded = true, Stage = SceneStage.Building };
+        if (op is not null) op.Scene = scene;
         loaded.Add(scene);
         if (active is null || (active.Name == DefaultSceneName && active.RootCount == 0 && active.BuildIndex < 0)) active = scene;
         var previous = building;
@@ -160,19 +175,99 @@ public static class SceneManager
         {
             reg.Build(scene);
         }
+        catch (Exception e)
+        {
+            scene.LoadFault ??= $"its builder threw {e.GetType().Name}: {e.Message}";
+            Log.Error($"scene '{scene.Name}': the builder failed: {e}");
+            // Nothing half-built awakens.
+            DestroyRoots(scene);
+        }
         finally
         {
-            building = previous;
+            // Awake and OnEnable run while the scene still counts as the one being built, so faults of objects it
+            // moved to the persistent scene are its faults too.
             World.EndBuild();
+            building = previous;
         }
+        if (scene.LoadFault is not null)
+        {
+            Fail(scene, op, announced: false);
+            return scene;
+        }
+        scene.Stage = SceneStage.Starting;
+        starting.Add((scene, op));
         SceneLoaded?.Invoke(scene);
         return scene;
     }
 
-    private static void Unload(Scene scene)
+    /// <summary>
+    /// Completes the loads whose scenes have had their first Start pass (the host calls this after the Start pass
+    /// before the updates), or fails them if a component faulted meanwhile.
+    /// </summary>
+    internal static void FinishStarting()
+    {
+        if (starting.Count == 0) return;
+        // Unloading a failed scene may load another (from OnDestroy); that one waits for its own Start pass.
+        startingScratch.Clear();
+        startingScratch.AddRange(starting);
+        starting.Clear();
+        foreach (var (scene, op) in startingScratch)
+        {
+            if (scene.Stage != SceneStage.Starting) continue;
+            if (!scene.IsLoaded)
+            {
+                // Unloaded before its first Start pass (a load made at once, unloaded on the next frame).
+                scene.Stage = SceneStage.Loaded;
+                op?.Complete();
+            }
+            else if (scene.LoadFault is not null) Fail(scene, op, announced: true);
+            else
+            {
+                scene.Stage = SceneStage.Loaded;
+                op?.Complete();
+            }
+        }
+        startingScratch.Clear();
+    }
+
+    /// <summary>A component of a scene being built or started faulted: the scene's load fails.</summary>
+    internal static void NoteFault(Scene objectScene, string fault)
+    {
+        var scene = building is { Stage: SceneStage.Building } b ? b : objectScene;
+        if (scene.Stage is SceneStage.Building or SceneStage.Starting) scene.LoadFault ??= fault;
+    }
+
+    private static void Fail(Scene scene, SceneOperation? op, bool announced)
+    {
+        var reason = scene.LoadFault!;
+        scene.Stage = SceneStage.Loaded;
+        scene.LoadError = reason;
+        Log.Error($"scene '{scene.Name}' failed to load and is unloaded: {reason}");
+        if (scene.IsLoaded)
+        {
+            if (announced) Unload(scene);
+            else
+            {
+                DestroyRoots(scene);
+                scene.IsLoaded = false;
+                loaded.Remove(scene);
+                if (active == scene) active = loaded.Find(s => s != persistent);
+            }
+        }
+        if (op is null) return;
+        op.Error = reason;
+        op.Complete();
+    }
+
+    private static void DestroyRoots(Scene scene)
     {
         foreach (var root in scene.roots.ToArray()) World.DestroyNow(root);
         scene.roots.Clear();
+    }
+
+    private static void Unload(Scene scene)
+    {
+        DestroyRoots(scene);
         scene.IsLoaded = false;
         loaded.Remove(scene);
         if (active == scene) active = loaded.Find(s => s != persistent);

@@ -21,6 +21,28 @@ internal sealed class Recorder : Behaviour
     protected internal override void OnApplicationQuit() => Add("OnApplicationQuit");
 }
 
+/// <summary>Throws from the one callback named in <see cref="In"/> and counts how often each callback ran.</summary>
+internal sealed class Thrower : Behaviour
+{
+    public string In = "";
+    public readonly Dictionary<string, int> Calls = [];
+
+    private void Run(string callback)
+    {
+        Calls[callback] = Calls.GetValueOrDefault(callback) + 1;
+        if (callback == In) throw new InvalidOperationException($"broken {callback}");
+    }
+
+    protected internal override void Awake() => Run(nameof(Awake));
+    protected internal override void OnEnable() => Run(nameof(OnEnable));
+    protected internal override void Start() => Run(nameof(Start));
+    protected internal override void Update() => Run(nameof(Update));
+    protected internal override void LateUpdate() => Run(nameof(LateUpdate));
+    protected internal override void FixedUpdate() => Run(nameof(FixedUpdate));
+    protected internal override void OnDisable() => Run(nameof(OnDisable));
+    protected internal override void OnDestroy() => Run(nameof(OnDestroy));
+}
+
 /// <summary>A behaviour that only hosts routines and delayed calls.</summary>
 internal sealed class RoutineHost : Behaviour
 {

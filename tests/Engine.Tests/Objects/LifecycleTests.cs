@@ -238,4 +238,32 @@ public sealed class LifecycleTests
             Assert.Equal(1, log.Count(e => e == "a.Update"));
         }
     }
+
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("FixedUpdate")]
+    public void A_component_that_throws_in_an_update_is_logged_once_and_disabled_and_the_rest_go_on(string where)
+    {
+        var scene = SceneManager.GetActiveScene();
+        var thrower = new SceneObject("bad").AddComponent(new Thrower { In = where });
+        Add(new SceneObject("fine"));
+        host.Step(0.02f);
+        host.Run(0.2f, 0.02f);
+
+        Assert.Equal(1, thrower.Calls[where]);
+        Assert.False(thrower.Enabled);
+        Assert.False(thrower.IsActiveAndEnabled);
+        Assert.Equal(1, thrower.Calls["OnDisable"]);
+        Assert.Equal(11, log.Count(e => e == "fine.Update"));
+        var error = Assert.Single(Engine.Log.History, e => e.Level == LogLevel.Error).Message;
+        Assert.StartsWith($"scene '{scene.Name}': {where} of Thrower on 'bad' threw InvalidOperationException: broken {where}; the component is disabled", error, StringComparison.Ordinal);
+        Assert.True(scene.IsLoaded);
+        Assert.Null(scene.LoadError);
+
+        // Enabled again by its owner, it runs again.
+        thrower.Enabled = true;
+        host.Step(0.02f);
+        Assert.Equal(2, thrower.Calls[where]);
+    }
 }

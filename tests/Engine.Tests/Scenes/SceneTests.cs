@@ -163,4 +163,63 @@ public sealed class SceneTests
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Equal("main", SceneManager.GetActiveScene().Name);
     }
+
+    [Theory]
+    [InlineData("builder")]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    public void A_scene_that_faults_while_it_is_built_or_started_fails_its_load_and_the_frame_goes_on(string where)
+    {
+        var main = SceneManager.LoadScene("main");
+        host.Step(0.01f);
+        Thrower? thrower = null;
+        SceneManager.Register("broken", -1, _ =>
+        {
+            // Its tear-down fails too; the rest of the scene is still torn down.
+            new SceneObject("fragile").AddComponent(new Thrower { In = "OnDestroy" });
+            new SceneObject("fine").AddComponent(new Recorder { Log = log });
+            var holder = new SceneObject("holder");
+            thrower = new SceneObject("bad", holder.Transform).AddComponent(new Thrower { In = where });
+            if (where == "builder") throw new InvalidOperationException("broken builder");
+        });
+        log.Clear();
+
+        var op = SceneManager.LoadSceneAsync("broken");
+        host.Step(0.01f);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.NotNull(op.Error);
+        Assert.Null(SceneManager.GetSceneByName("broken"));
+        Assert.False(op.Scene!.IsLoaded);
+        Assert.Equal(op.Error, op.Scene.LoadError);
+        Assert.Equal(0, op.Scene.RootCount);
+        var error = Assert.Single(Engine.Log.History, e => e.Level == LogLevel.Error && e.Message.StartsWith("scene 'broken' failed to load", StringComparison.Ordinal)).Message;
+        if (where == "builder")
+        {
+            Assert.Contains("builder threw InvalidOperationException: broken builder", error, StringComparison.Ordinal);
+            Assert.DoesNotContain("fine.Awake", log); // nothing half-built awakens
+        }
+        else
+        {
+            Assert.Contains($"{where} of Thrower on 'holder/bad' threw InvalidOperationException: broken {where}", error, StringComparison.Ordinal);
+            // The scene's other objects were torn down with it, past the one whose OnDestroy threw; the thrower ran
+            // its faulting callback once and was never updated.
+            Assert.Contains("fine.OnDestroy", log);
+            Assert.False(thrower!.Alive);
+            Assert.Equal(1, thrower.Calls[where]);
+            Assert.False(thrower.Calls.ContainsKey("Update"));
+        }
+
+        // The host keeps stepping the scenes that loaded, and the next load is unaffected.
+        log.Clear();
+        host.Step(0.01f);
+        Assert.Contains("m1.Update", log);
+        Assert.True(main.IsLoaded);
+        var next = SceneManager.LoadSceneAsync("level");
+        host.Step(0.01f);
+        Assert.Null(next.Error);
+        Assert.True(next.Scene!.IsLoaded);
+    }
 }
