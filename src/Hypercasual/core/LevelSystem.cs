@@ -27,6 +27,8 @@ public sealed class LevelSceneData
 /// completion. Level N plays entry N − 1 while N is within the list; after that, levels come from a pool of the
 /// entries that stay playable, at random (the shared generator is seeded with <see cref="randomSeed"/>) or in list
 /// order. In random mode the scene that was loaded when the game last closed comes back first.
+/// A level scene whose load fails (its builder or one of its components faults while it is built or started) is left
+/// out for the rest of the run with an error, and the next entry that loads plays in its place.
 /// </summary>
 public sealed class LevelSystem : SceneSingleton<LevelSystem>
 {
@@ -51,6 +53,7 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
     // The pool level to resume after a restart: the one chosen last, kept while it unloads and the next one loads.
     private string resumeLevelName = "";
     private readonly List<int> playablePoolIndices = [];
+    private readonly HashSet<int> leftOut = [];
     private bool isReplay;
     private int replayRandomIndex;
     private bool subscribedInit;
@@ -67,6 +70,9 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
 
     /// <summary>Whether the next level load replays the level just lost.</summary>
     public bool IsReplay => isReplay;
+
+    /// <summary>Entries whose scene failed to load in this run; they are not loaded again.</summary>
+    public IReadOnlyCollection<int> LeftOutIndices => leftOut;
 
     /// <summary>Index of the level entry loaded last (-1 before the first load).</summary>
     public int LastLoadedIndex { get; private set; } = -1;
@@ -140,11 +146,17 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         var replay = isReplay;
         isReplay = false;
         var index = ChooseIndex(level, replay);
+        if (index >= 0 && leftOut.Contains(index)) index = NextLoadable(index);
         if (index < 0)
         {
             Log.Error(NO_PLAYABLE_LEVEL_MESSAGE);
             return;
         }
+        Load(index, level);
+    }
+
+    private void Load(int index, int level)
+    {
         replayRandomIndex = index;
         LastLoadedIndex = index;
         var sceneName = levels[index].SceneName;
@@ -157,7 +169,18 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
             Log.Error($"Level entry {index} names the scene '{sceneName}', which is not a registered scene; no level scene is loaded");
             return;
         }
-        StartRoutine(LoadRoutine(sceneName));
+        StartRoutine(LoadRoutine(sceneName, index, level));
+    }
+
+    /// <summary>The first entry after index (going round the list) that has not been left out, or -1.</summary>
+    private int NextLoadable(int index)
+    {
+        for (var k = 1; k <= levels.Length; k++)
+        {
+            var i = (index + k) % levels.Length;
+            if (!leftOut.Contains(i)) return i;
+        }
+        return -1;
     }
 
     /// <summary>The entry index for a level number, or -1 when none can be chosen.</summary>
@@ -211,17 +234,30 @@ public sealed class LevelSystem : SceneSingleton<LevelSystem>
         for (var i = 0; i < n; i++)
         {
             if (nonRandom && i < start) continue;
+            if (leftOut.Contains(i)) continue;
             if (levels[i].NotPlayableAfterComplete && !(level < n && i >= level - 1)) continue;
             playablePoolIndices.Add(i);
         }
     }
 
-    private IEnumerator LoadRoutine(string sceneName)
+    private IEnumerator LoadRoutine(string sceneName, int index, int level)
     {
         var operation = SceneManager.LoadSceneAsync(sceneName);
         ao = operation;
         while (operation.Progress < 1f) yield return null;
-        loadedLevelName = sceneName;
+        if (operation.Error is null)
+        {
+            loadedLevelName = sceneName;
+            yield break;
+        }
+        leftOut.Add(index);
+        playablePoolIndices.Remove(index);
+        var next = NextLoadable(index);
+        Log.Error($"level left out: scene '{sceneName}' failed to load ({operation.Error}); "
+            + (next < 0 ? "no level scene is left to load" : $"'{levels[next].SceneName}' plays in its place"));
+        if (next < 0) yield break;
+        playablePoolIndices.Remove(next);
+        Load(next, level);
     }
 
     /// <summary>Starts unloading the loaded level scene (its completion is not awaited); nothing loaded: nothing done.</summary>

@@ -51,6 +51,12 @@ public sealed class PreloaderManager : Behaviour
             yield return null;
         }
 
+        if (ao.Error is not null)
+        {
+            // Logged with its fault by the scene manager; there is no level manager to initialise.
+            Log.Error("Preloader: the main scene failed to load; no level is initialised");
+            yield break;
+        }
         if (ao.Scene is { } main) SceneManager.SetActiveScene(main);
         var manager = LevelManager.Instance;
         if (manager.IsAlive())

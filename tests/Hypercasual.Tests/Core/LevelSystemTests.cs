@@ -247,4 +247,34 @@ public class LevelSystemTests
         Assert.Contains(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains("'Missing'", StringComparison.Ordinal));
         Assert.Null(s.LevelSystem.LoadedLevelName);
     }
+
+    private sealed class FailsToStart : Behaviour
+    {
+        protected override void Start() => throw new InvalidOperationException("no road");
+    }
+
+    [Fact]
+    public void ALevelSceneThatFailsToLoadIsLeftOutAndTheNextEntryPlaysInItsPlace()
+    {
+        var (host, s) = Launch(4);
+        SceneManager.Register("L1", -1, _ => new SceneObject("L1").AddComponent<FailsToStart>());
+
+        FlowFixture.PlayLevel(host, s, win: true); // level 2 is entry 1's
+        Assert.Equal(["L2"], FlowFixture.LoadedLevelScenes());
+        Assert.Equal(2, s.LevelSystem.LastLoadedIndex);
+        Assert.Equal([1], s.LevelSystem.LeftOutIndices);
+        Assert.Single(Log.History, e => e.Level == LogLevel.Error
+            && e.Message.StartsWith("level left out: scene 'L1' failed to load (Start of FailsToStart on 'L1' threw InvalidOperationException: no road); 'L2' plays in its place", StringComparison.Ordinal));
+
+        // Neither the list's own turn nor the pool after it comes back to the left-out entry.
+        var played = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            FlowFixture.PlayLevel(host, s, win: true);
+            played.Add(s.LevelSystem.LastLoadedIndex);
+        }
+        Assert.Equal([2, 3], played.Take(2));
+        Assert.DoesNotContain(1, played);
+        Assert.Equal([0, 2, 3], played.Skip(2).Distinct().Order());
+    }
 }
