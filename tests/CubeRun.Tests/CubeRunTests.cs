@@ -44,7 +44,7 @@ public sealed class CubeRunTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
-    [WindowFact]
+    [WindowFact(startsOwnDisplay: true)]
     public async Task The_window_shows_the_lane_and_the_cube_under_the_sky()
     {
         var shot = Path.Combine(dataDir, "shot.png");
@@ -86,14 +86,5 @@ public sealed class CubeRunTests : IDisposable
     {
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-}
-
-/// <summary>A test of the game in a window: skipped, with the reason, where neither a display nor Xvfb is there.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DisplayProbe.IsAvailable(out var reason) && !File.Exists("/usr/bin/Xvfb")) Skip = $"needs a display or Xvfb ({reason})";
     }
 }

@@ -3,15 +3,18 @@ using Engine.Desktop;
 namespace TestSupport.Window;
 
 /// <summary>
-/// A test that needs a window: skipped, with the reason, where no display can be reached, or, when the test sends
-/// mouse input, where xdotool is not installed. (Tests that start a program reference its project, so the program
-/// is always built next to them.)
+/// A test that needs a window: skipped, with the reason, where no display can be reached (with
+/// <paramref name="startsOwnDisplay"/>, for a test that starts a virtual display of its own, only where Xvfb is not
+/// installed either), or, when the test sends mouse input, where xdotool is not installed. (Tests that start a
+/// program reference its project, so the program is always built next to them.)
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(bool needsXdotool = false)
+    public WindowFactAttribute(bool needsXdotool = false, bool startsOwnDisplay = false)
     {
-        if (!DisplayProbe.IsAvailable(out var reason)) Skip = $"needs a display ({reason})";
+        var ownDisplay = startsOwnDisplay && File.Exists("/usr/bin/Xvfb");
+        if (!DisplayProbe.IsAvailable(out var reason) && !ownDisplay)
+            Skip = startsOwnDisplay ? $"needs a display or Xvfb ({reason})" : $"needs a display ({reason})";
         else if (needsXdotool && XDo.FindExecutable() is null) Skip = "needs xdotool on the PATH to send mouse input";
     }
 }
