@@ -70,7 +70,8 @@ public sealed class GameOptions
           --frame-times FILE      write every frame's time (and the memory at each level load) to FILE at exit
           --help                  show this text
         Keys: drag or arrows/A-D steer; Space/Enter start and press the result's button; arrows switch unlocked kinds
-        on the ready screen; Esc or P pause (Esc on the ready screen quits); F12 saves a screenshot; M mutes the sound.
+        on the ready screen; Esc or P pause (Esc on the ready screen quits, Q quits while paused); F12 saves a screenshot;
+        M mutes the sound.
         Exit status: 0 done, 1 faults in the game's files, 2 wrong option, 3 headless run unfinished,
         4 no display, 5 window failed, 6 recording unreadable, 7 recording made with another game or other level files,
         8 replay ended elsewhere than the recorded run.
