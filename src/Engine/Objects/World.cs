@@ -112,15 +112,20 @@ internal static class World
         }
     }
 
-    /// <summary>A callback of b threw: logged, b disabled, and the load of a scene being built or started fails.</summary>
-    internal static void Fault(Behaviour b, string callback, Exception e)
+    /// <summary>
+    /// A callback of c threw: logged, and the load of a scene being built or started fails. A behaviour is disabled
+    /// unless told otherwise (a handler of the player's input stays, each press being a call of its own) or the
+    /// callback was its tear-down.
+    /// </summary>
+    internal static void Fault(Component c, string callback, Exception e, bool disable = true)
     {
-        var obj = b.SceneObject;
-        var fault = $"{callback} of {b.GetType().Name} on '{PathOf(obj.Transform)}' threw {e.GetType().Name}: {e.Message}";
-        var disable = b.Alive && b.Enabled && callback is not (nameof(Behaviour.OnDisable) or nameof(Behaviour.OnDestroy));
-        Log.Error($"scene '{obj.Scene.Name}': {fault}{(disable ? "; the component is disabled" : "")}{Environment.NewLine}{e.StackTrace}");
+        var obj = c.SceneObject;
+        var fault = $"{callback} of {c.GetType().Name} on '{PathOf(obj.Transform)}' threw {e.GetType().Name}: {e.Message}";
+        var b = disable && callback is not (nameof(Behaviour.OnDisable) or nameof(Behaviour.OnDestroy)) ? c as Behaviour : null;
+        if (b is not { Alive: true, Enabled: true }) b = null;
+        Log.Error($"scene '{obj.Scene.Name}': {fault}{(b is null ? "" : "; the component is disabled")}{Environment.NewLine}{e.StackTrace}");
         SceneManager.NoteFault(obj.Scene, fault);
-        if (disable) b.Enabled = false;
+        if (b is not null) b.Enabled = false;
     }
 
     private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : $"{PathOf(t.Parent)}/{t.SceneObject.Name}";

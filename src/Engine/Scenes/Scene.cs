@@ -103,6 +103,18 @@ public sealed class SceneOperation : IYieldInstruction
         IsDone = true;
         var handlers = completed;
         completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null) return;
+        // One failing handler neither keeps the others from hearing it nor breaks the frame that completed the load.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<SceneOperation>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"a handler of the {(IsUnload ? "unload" : "load")} of scene '{SceneName}' failed: {e}");
+            }
+        }
     }
 }

@@ -196,7 +196,7 @@ public static class SceneManager
         }
         scene.Stage = SceneStage.Starting;
         starting.Add((scene, op));
-        SceneLoaded?.Invoke(scene);
+        Notify(SceneLoaded, scene, "loaded");
         return scene;
     }
 
@@ -271,7 +271,24 @@ public static class SceneManager
         scene.IsLoaded = false;
         loaded.Remove(scene);
         if (active == scene) active = loaded.Find(s => s != persistent);
-        SceneUnloaded?.Invoke(scene);
+        Notify(SceneUnloaded, scene, "unloaded");
+    }
+
+    /// <summary>Raises a scene notification; a failing handler is logged and the others still hear it.</summary>
+    private static void Notify(Action<Scene>? handlers, Scene scene, string what)
+    {
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)handler)(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"a handler of scene '{scene.Name}' {what} failed: {e}");
+            }
+        }
     }
 
     private const string DefaultSceneName = "Untitled";

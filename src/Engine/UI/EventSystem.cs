@@ -283,14 +283,30 @@ public static class EventSystem
 
     private static void Deliver(Component c, Kind kind, PointerEventData data)
     {
-        switch (kind)
+        try
         {
-            case Kind.Down: (c as IPointerDownHandler)?.OnPointerDown(data); break;
-            case Kind.Up: (c as IPointerUpHandler)?.OnPointerUp(data); break;
-            case Kind.Click: (c as IPointerClickHandler)?.OnPointerClick(data); break;
-            case Kind.BeginDrag: (c as IBeginDragHandler)?.OnBeginDrag(data); break;
-            case Kind.Drag: (c as IDragHandler)?.OnDrag(data); break;
-            case Kind.EndDrag: (c as IEndDragHandler)?.OnEndDrag(data); break;
+            switch (kind)
+            {
+                case Kind.Down: (c as IPointerDownHandler)?.OnPointerDown(data); break;
+                case Kind.Up: (c as IPointerUpHandler)?.OnPointerUp(data); break;
+                case Kind.Click: (c as IPointerClickHandler)?.OnPointerClick(data); break;
+                case Kind.BeginDrag: (c as IBeginDragHandler)?.OnBeginDrag(data); break;
+                case Kind.Drag: (c as IDragHandler)?.OnDrag(data); break;
+                case Kind.EndDrag: (c as IEndDragHandler)?.OnEndDrag(data); break;
+            }
+        }
+        catch (Exception e)
+        {
+            // Logged, and the handler stays: the next press is a call of its own.
+            World.Fault(c, kind switch
+            {
+                Kind.Down => nameof(IPointerDownHandler.OnPointerDown),
+                Kind.Up => nameof(IPointerUpHandler.OnPointerUp),
+                Kind.Click => nameof(IPointerClickHandler.OnPointerClick),
+                Kind.BeginDrag => nameof(IBeginDragHandler.OnBeginDrag),
+                Kind.Drag => nameof(IDragHandler.OnDrag),
+                _ => nameof(IEndDragHandler.OnEndDrag),
+            }, e, disable: false);
         }
     }
 

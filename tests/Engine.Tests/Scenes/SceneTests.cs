@@ -222,4 +222,27 @@ public sealed class SceneTests
         Assert.Null(next.Error);
         Assert.True(next.Scene!.IsLoaded);
     }
+
+    [Fact]
+    public void A_failing_load_handler_is_logged_and_the_other_handlers_and_loads_still_run()
+    {
+        SceneManager.SceneLoaded += _ => throw new InvalidOperationException("broken listener");
+        SceneManager.SceneLoaded += s => log.Add($"after {s.Name}");
+        var first = SceneManager.LoadSceneAsync("level");
+        var second = SceneManager.LoadSceneAsync("main");
+        first.Completed += _ => throw new InvalidOperationException("broken completion");
+        first.Completed += _ => log.Add("completed level");
+
+        host.Step(0.01f);
+
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.Null(first.Error);
+        Assert.True(second.Scene!.IsLoaded);
+        Assert.Contains("after level", log);
+        Assert.Contains("after main", log);
+        Assert.Contains("completed level", log);
+        Assert.Contains("m1.Update", log);
+        Assert.Equal(3, Engine.Log.History.Count(e => e.Level == LogLevel.Error && e.Message.Contains("broken", StringComparison.Ordinal)));
+    }
 }

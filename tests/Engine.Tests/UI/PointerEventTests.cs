@@ -178,4 +178,38 @@ public sealed class PointerEventTests
         public void OnPointerUp(PointerEventData eventData) => Log.Add(Label + ":up");
         public void OnDrag(PointerEventData eventData) => Log.Add(Label + ":drag");
     }
+
+    private sealed class FailingHandler : Behaviour, IPointerDownHandler
+    {
+        public int Presses;
+
+        public void OnPointerDown(PointerEventData eventData)
+        {
+            Presses++;
+            throw new InvalidOperationException("broken press");
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_and_still_hears_the_next_press_as_do_the_others()
+    {
+        var rec = Surface();
+        rec.SceneObject.AddComponent<Image>();
+        var failing = rec.SceneObject.AddComponent<FailingHandler>();
+        var after = rec.SceneObject.AddComponent<PointerRecorder>();
+
+        for (var i = 0; i < 2; i++)
+        {
+            Feed(() => InputFeed.PointerDown(new Vector2(100, 100)));
+            Feed(() => InputFeed.PointerUp(new Vector2(100, 100)));
+        }
+
+        Assert.Equal(2, failing.Presses);
+        Assert.True(failing.IsActiveAndEnabled);
+        Assert.Equal(2, after.Events.Count(e => e.Contains(":down", StringComparison.Ordinal)));
+        Assert.Equal(2, after.Events.Count(e => e.Contains(":click", StringComparison.Ordinal)));
+        var errors = Log.History.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, m => Assert.Contains("OnPointerDown of FailingHandler on 'canvas/surface' threw InvalidOperationException: broken press", m, StringComparison.Ordinal));
+    }
 }
