@@ -272,6 +272,12 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         UpdateFollowOffset();
     }
 
+    // The growth pop-up's "+N" texts, made once: a gain shows without building a string.
+    private static readonly string[] gainTexts = [.. Enumerable.Range(0, 128).Select(n => string.Format(CultureInfo.InvariantCulture, "+{0}", n))];
+
+    internal static string GainText(int gain) =>
+        gain >= 0 && gain < gainTexts.Length ? gainTexts[gain] : string.Format(CultureInfo.InvariantCulture, "+{0}", gain);
+
     private void SetLevel(int v)
     {
         var old = level;
@@ -279,7 +285,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         if (old < v)
         {
             var effects = EffectsManager.Instance;
-            if (effects.IsAlive()) effects.ShowTextWorldSpace(string.Format(CultureInfo.InvariantCulture, "+{0}", v - old), Transform.Position, 0);
+            if (effects.IsAlive()) effects.ShowTextWorldSpace(GainText(v - old), Transform.Position, 0);
         }
         var cfg = config ?? new GameConfig();
         level = Math.Clamp(level, cfg.StartLevel, cfg.MaxLevel);

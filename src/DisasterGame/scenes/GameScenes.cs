@@ -164,6 +164,8 @@ public static class GameScenes
         });
         GeneratedLevels.Create(GameContent.RulesOf(content.Config));
         services.AddComponent<LevelRouter>();
+        // The finish pays bursts of up to a few hundred coins at once; they all fly again from the pool.
+        services.AddComponent<RewardMachine>().rewardsPoolMaxSize = 512;
         var effects = services.AddComponent<EffectsManager>();
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];

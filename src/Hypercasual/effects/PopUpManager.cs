@@ -5,8 +5,9 @@ using Hypercasual.Core;
 namespace Hypercasual.Effects;
 
 /// <summary>
-/// Creates text pop-ups under <see cref="container"/> and, with <see cref="cleanUp"/>, removes those on screen
-/// when the level enters <see cref="levelStateForCleanUp"/>.
+/// Shows text pop-ups under <see cref="container"/> and, with <see cref="cleanUp"/>, removes those on screen
+/// when the level enters <see cref="levelStateForCleanUp"/>. Pop-ups come from a pool per template: one whose
+/// lifetime is over waits, inactive, to be shown again, so a level in play creates none once warm.
 /// </summary>
 public class PopUpManager : SceneSingleton<PopUpManager>
 {
@@ -14,6 +15,10 @@ public class PopUpManager : SceneSingleton<PopUpManager>
     public bool cleanUp = true;
     public LevelManager.LevelStateType levelStateForCleanUp = LevelManager.LevelStateType.NotPlaying;
 
+    /// <summary>Most pop-ups of one template kept waiting for reuse; more are destroyed as they end.</summary>
+    public int poolMaxSize = 32;
+
+    private readonly Dictionary<Template, PopUpPool> pools = [];
     private LevelManager? subscribedTo;
     private Action<LevelManager.LevelStateType>? stateHandler;
 
@@ -44,10 +49,18 @@ public class PopUpManager : SceneSingleton<PopUpManager>
         subscribedTo = null;
     }
 
+    // The waiting pop-ups sit on the effects canvas, which outlives this manager: they go with it.
+    protected override void OnDestroy()
+    {
+        foreach (var pool in pools.Values) pool.DestroyAll();
+        pools.Clear();
+        base.OnDestroy();
+    }
+
     public TextPopUp? PopUp(PopUpSpace popUpSpace, string text, Vector3 position, Template textPopUpTemplate, Color? color = null)
     {
         ArgumentNullException.ThrowIfNull(textPopUpTemplate);
-        var popUp = CreatePopUp(textPopUpTemplate, Container);
+        var popUp = Rent(textPopUpTemplate);
         if (popUp is null) return null;
         var layout = popUp.SceneObject.GetOrAddComponent<RectLayout>();
         layout.AnchoredPosition = popUpSpace == PopUpSpace.Screen
@@ -67,17 +80,74 @@ public class PopUpManager : SceneSingleton<PopUpManager>
         return obj.GetComponent<TextPopUp>() ?? obj.AddComponent<TextPopUp>();
     }
 
-    /// <summary>Destroys every pop-up under the container, inactive ones included.</summary>
+    /// <summary>
+    /// Takes every pop-up under the container off the screen, inactive ones included: pooled ones go back to their
+    /// pool, others are destroyed. Returns how many were taken off (those already waiting in a pool not counted).
+    /// </summary>
     public int ClearPopUps()
     {
         if (container is null || !container.Alive) return 0;
         var popUps = container.SceneObject.GetComponentsInChildren<TextPopUp>(true);
+        var cleared = 0;
         foreach (var p in popUps)
         {
+            if (p.pool is { } pool && pool.Holds(p)) continue;
+            cleared++;
+            if (p.pool is not null)
+            {
+                p.Finish();
+                continue;
+            }
             Tweens.Kill(p.SceneObject);
             EngineObject.Destroy(p.SceneObject);
         }
-        return popUps.Length;
+        return cleared;
+    }
+
+    private TextPopUp? Rent(Template template)
+    {
+        var parent = Container;
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new PopUpPool(this);
+            pools.Add(template, pool);
+        }
+        while (pool.TryTake(out var waiting))
+        {
+            if (!waiting.Alive || waiting.SceneObject.DestroyPending) continue;
+            var obj = waiting.SceneObject;
+            if (waiting.Transform.Parent != parent.Transform) waiting.Transform.SetParent(parent.Transform, false);
+            obj.Transform.SetAsLastSibling();
+            obj.SetActive(true);
+            return waiting;
+        }
+        var popUp = CreatePopUp(template, parent);
+        if (popUp is not null) popUp.pool = pool;
+        return popUp;
+    }
+
+    /// <summary>The pop-ups of one template whose lifetime is over, waiting (inactive) to be shown again.</summary>
+    internal sealed class PopUpPool(PopUpManager owner)
+    {
+        private readonly Stack<TextPopUp> waiting = new();
+
+        public bool Holds(TextPopUp popUp) => waiting.Contains(popUp);
+
+        public void DestroyAll()
+        {
+            while (waiting.TryPop(out var popUp)) EngineObject.Destroy(popUp.SceneObject);
+        }
+
+        public bool TryTake(out TextPopUp popUp) => waiting.TryPop(out popUp!);
+
+        /// <summary>Takes the pop-up back (hidden); false when it should be destroyed instead.</summary>
+        public bool Return(TextPopUp popUp)
+        {
+            if (!owner.Alive || !popUp.Alive || waiting.Count >= Math.Max(0, owner.poolMaxSize)) return false;
+            popUp.SceneObject.SetActive(false);
+            waiting.Push(popUp);
+            return true;
+        }
     }
 
     private void SubscribeToLevel()

@@ -5,8 +5,9 @@ using Hypercasual.Core;
 namespace Hypercasual.Effects;
 
 /// <summary>
-/// Bursts of reward entities: each is created at the spawn point, scatters in a disc and then flies to the
-/// reward target (or to a given screen destination), where it is removed.
+/// Bursts of reward entities: each is placed at the spawn point, scatters in a disc and then flies to the
+/// reward target (or to a given screen destination), where it is removed. Removed entities wait, inactive, in a
+/// pool per template (at most <see cref="rewardsPoolMaxSize"/> each) and fly again in later bursts.
 /// </summary>
 public class RewardMachine : SceneSingleton<RewardMachine>
 {
@@ -17,6 +18,8 @@ public class RewardMachine : SceneSingleton<RewardMachine>
 
     /// <summary>Raised for every entity that reaches its final point.</summary>
     public event Action<RewardEntityComponents>? OnRewardArrived;
+
+    private readonly Dictionary<Template, Stack<RewardEntityComponents>> pools = [];
 
     public RectLayout Container
     {
@@ -52,8 +55,8 @@ public class RewardMachine : SceneSingleton<RewardMachine>
 
     private void Spawn(PopUpSpace space, Template template, Vector2 spawnPoint, RectLayout parent, RectLayout target, Vector2? destinationPoint)
     {
-        var obj = template.Instantiate(parent.Transform);
-        var entity = obj.GetComponent<RewardEntityComponents>() ?? obj.AddComponent<RewardEntityComponents>();
+        var entity = Rent(template, parent);
+        var obj = entity.SceneObject;
         var layout = entity.LayoutRect;
         var settings = entity.Settings;
 
@@ -62,6 +65,7 @@ public class RewardMachine : SceneSingleton<RewardMachine>
         // Move under the target, keeping the place on screen.
         var onScreen = UiPlacement.PivotScreenPoint(layout);
         obj.Transform.SetParent(target.Transform, false);
+        obj.Transform.SetAsLastSibling();
         layout.AnchoredPosition = UiPlacement.ScreenToAnchored(layout, onScreen);
 
         var start = layout.AnchoredPosition;
@@ -69,21 +73,49 @@ public class RewardMachine : SceneSingleton<RewardMachine>
         var final = destinationPoint is { } d ? UiPlacement.ScreenToAnchored(layout, d) : Vector2.Zero;
         var toScatter = settings.TimeToScatterPoint.GetRandom();
         var toFinal = settings.TimeToFinalPoint.GetRandom();
-        var disableAfter = settings.DisableAfterSeconds;
+        entity.Fly(start, scatter, final, toScatter, toFinal, settings.DisableAfterSeconds);
+    }
 
-        Tweens.To(start, scatter, toScatter, v => layout.AnchoredPosition = v)
-            .SetTarget(obj)
-            .OnComplete(() =>
-            {
-                if (!obj.Alive) return;
-                Tweens.To(scatter, final, toFinal, v => layout.AnchoredPosition = v)
-                    .SetTarget(obj)
-                    .OnComplete(() =>
-                    {
-                        if (!obj.Alive) return;
-                        OnRewardArrived?.Invoke(entity);
-                        EngineObject.Destroy(obj, disableAfter);
-                    });
-            });
+    /// <summary>A waiting entity of the template, placed under the parent and shown again, or a new one.</summary>
+    private RewardEntityComponents Rent(Template template, RectLayout parent)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new Stack<RewardEntityComponents>();
+            pools.Add(template, pool);
+        }
+        while (pool.TryPop(out var waiting))
+        {
+            if (!waiting.Alive || waiting.SceneObject.DestroyPending) continue;
+            waiting.Transform.SetParent(parent.Transform, false);
+            waiting.SceneObject.SetActive(true);
+            return waiting;
+        }
+        var obj = template.Instantiate(parent.Transform);
+        var entity = obj.GetComponent<RewardEntityComponents>() ?? obj.AddComponent<RewardEntityComponents>();
+        entity.machine = this;
+        entity.pool = pool;
+        return entity;
+    }
+
+    // The waiting entities sit on the effects canvas, which outlives this machine: they go with it.
+    protected override void OnDestroy()
+    {
+        foreach (var pool in pools.Values)
+            while (pool.TryPop(out var waiting))
+                EngineObject.Destroy(waiting.SceneObject);
+        pools.Clear();
+        base.OnDestroy();
+    }
+
+    internal void Arrived(RewardEntityComponents entity) => OnRewardArrived?.Invoke(entity);
+
+    /// <summary>Takes a removed entity back (hidden); false when its pool is full and it should be destroyed.</summary>
+    internal bool Return(RewardEntityComponents entity)
+    {
+        if (!Alive || !entity.Alive || entity.pool is not { } pool || pool.Count >= Math.Max(0, rewardsPoolMaxSize)) return false;
+        entity.SceneObject.SetActive(false);
+        pool.Push(entity);
+        return true;
     }
 }

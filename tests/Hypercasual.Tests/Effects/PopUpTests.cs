@@ -52,7 +52,47 @@ public class PopUpTests
         Assert.Equal(0f, label.Alpha);
 
         EffectsFixture.Run(host, 0.3f);
-        Assert.False(popUp.Alive);
+        Assert.False(popUp.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void APopUpShownAgainAfterItsLifetimeIsTheSameObjectAndRisesAndFadesAsTheFirstTime()
+    {
+        var host = new TestHost();
+        var effects = EffectsFixture.Make();
+        var red = new Color(1f, 0f, 0f);
+
+        (TextPopUp PopUp, List<(Vector2 Pivot, float Alpha, Vector3 Scale)> Track) Play(string text, Color? colour)
+        {
+            var popUp = colour is { } c
+                ? effects.ShowTextWorldSpace(text, new Vector3(0f, 0f, 10f), c, 0)!
+                : effects.ShowTextWorldSpace(text, new Vector3(0f, 0f, 10f), 0)!;
+            var track = new List<(Vector2, float, Vector3)>();
+            for (var i = 0; i < 160 && popUp.SceneObject.ActiveInHierarchy; i++)
+            {
+                track.Add((EffectsFixture.Pivot(popUp), popUp.TextField!.Alpha, popUp.Transform.LocalScale));
+                host.Step(EffectsFixture.Frame);
+            }
+            return (popUp, track);
+        }
+
+        host.Step(EffectsFixture.Frame); // both shows come after a frame, with the same frame time
+        var first = Play("+1", red);
+        Assert.False(first.PopUp.SceneObject.ActiveInHierarchy);
+        var second = Play("+2", null);
+
+        Assert.Same(first.PopUp, second.PopUp);
+        Assert.Equal("+2", second.PopUp.TextField!.Text);
+        // Shown without a colour it takes the template's again, not the last show's red.
+        Assert.Equal(Color.White.WithAlpha(0f), second.PopUp.TextField.Color);
+        Assert.Equal(first.Track.Count, second.Track.Count);
+        for (var i = 0; i < first.Track.Count; i++)
+        {
+            Assert.Equal(first.Track[i].Pivot.X, second.Track[i].Pivot.X, 3);
+            Assert.Equal(first.Track[i].Pivot.Y, second.Track[i].Pivot.Y, 3);
+            Assert.Equal(first.Track[i].Alpha, second.Track[i].Alpha, 5);
+            Assert.Equal(first.Track[i].Scale.X, second.Track[i].Scale.X, 5);
+        }
     }
 
     [Fact]
@@ -117,10 +157,13 @@ public class PopUpTests
 
         level.WinLevel();
         host.Step(EffectsFixture.Frame);
-        Assert.False(early.Alive);
-        Assert.False(hidden.Alive);
+        Assert.False(early.SceneObject.ActiveInHierarchy);
+        Assert.False(hidden.SceneObject.ActiveInHierarchy);
 
+        // Both went back to the pool: the next pop-up is one of them, on screen again.
         var late = effects.ShowTextScreenSpace("c", -1)!;
+        Assert.Contains(late, new[] { early, hidden });
+        Assert.True(late.SceneObject.ActiveInHierarchy);
         EffectsFixture.Run(host, 1f);
         Assert.True(late.Alive);
         level.CompleteLevel(); // other states leave pop-ups alone

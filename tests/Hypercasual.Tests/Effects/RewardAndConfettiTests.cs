@@ -35,7 +35,18 @@ public class RewardBurstTests
         var target = machine.TargetRect.ScreenRect.Center; // where a centre-anchored child at (0, 0) sits
         Assert.All(arrivals, a => Assert.True(Vector2.Distance(a, target) < 0.5f));
         EffectsFixture.Run(host, 0.2f);
-        Assert.All(coins, c => Assert.False(c.Alive));
+        Assert.All(coins, c => Assert.False(c.SceneObject.ActiveInHierarchy));
+
+        // A later burst flies the same coins again, from its own spawn point to the same target.
+        arrivals.Clear();
+        effects.ShowRewardBurstScreenSpace(3, new Vector2(200f, 1500f), null, -1);
+        var again = EngineObject.FindObjectsOfType<RewardEntityComponents>();
+        Assert.Equal(3, again.Count);
+        Assert.All(again, c => Assert.Contains(c, coins));
+        Assert.All(again, c => Assert.True(Vector2.Distance(UiPlacement.PivotScreenPoint(c.LayoutRect), new Vector2(200f, 1500f)) < 0.5f));
+        EffectsFixture.Run(host, 1.7f);
+        Assert.Equal(3, arrivals.Count);
+        Assert.All(arrivals, a => Assert.True(Vector2.Distance(a, target) < 0.5f));
     }
 
     [Fact]
