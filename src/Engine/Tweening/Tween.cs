@@ -35,6 +35,8 @@ public sealed class Tween
     private bool started;
     internal bool unscaled;
     internal int skipPass = -1;
+    internal bool parked;
+    internal bool listed = true;
 
     internal Tween(Kind kind, Vector4 from, Vector4 to, float duration, Delegate? setter, Transform? transform)
     {
@@ -160,8 +162,26 @@ public sealed class Tween
     public void Play()
     {
         if (IsKilled || IsComplete || IsPlaying) return;
+        Unpark();
         IsPlaying = true;
         Tweens.NoteResumed(this);
+    }
+
+    /// <summary>Pauses the tween and lets the runner drop it until <see cref="Restart"/> or <see cref="Play"/>: a kept
+    /// tween of a pooled object waits this way without being stepped or counted, and is replayed without allocating.</summary>
+    public void Park()
+    {
+        if (IsKilled || parked) return;
+        IsPlaying = false;
+        parked = true;
+        Tweens.NoteParked();
+    }
+
+    private void Unpark()
+    {
+        if (!parked) return;
+        parked = false;
+        if (!listed) Tweens.Relist(this);
     }
 
     public void Pause()
@@ -176,6 +196,7 @@ public sealed class Tween
     public void Restart()
     {
         if (IsKilled) return;
+        Unpark();
         Elapsed = 0f;
         loopsDone = 0;
         delayLeft = delay;

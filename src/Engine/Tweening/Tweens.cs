@@ -162,6 +162,16 @@ public static class Tweens
 
     internal static void NoteKilled() => killedSinceCompact++;
 
+    internal static void NoteParked() => killedSinceCompact++;
+
+    /// <summary>A parked tween that the runner dropped plays again: back at the end of the list.</summary>
+    internal static void Relist(Tween tw)
+    {
+        tw.listed = true;
+        Add(tw);
+        NoteResumed(tw);
+    }
+
     /// <summary>A tween restarted or resumed from a callback must not step again in the pass that is running.</summary>
     internal static void NoteResumed(Tween tw)
     {
@@ -187,7 +197,8 @@ public static class Tweens
         for (var i = 0; i < count; i++)
         {
             var tw = items[i]!;
-            if (!tw.IsKilled) items[write++] = tw;
+            if (!tw.IsKilled && !tw.parked) items[write++] = tw;
+            else tw.listed = false;
         }
         Array.Clear(items, write, count - write);
         count = write;

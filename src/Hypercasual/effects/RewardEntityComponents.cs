@@ -42,7 +42,7 @@ public class RewardEntityComponents : Behaviour
         removeDelay = disableAfter;
         waitingForRemoval = false;
         removalFrame = -1;
-        toFinal?.Pause();
+        toFinal?.Park();
         if (toScatter is null || toScatter.IsKilled)
             toScatter = Tweens.To(start, scatter, timeToScatter, SetAnchoredPosition).SetTarget(SceneObject).OnComplete(ScatterReached).SetAutoKill(false);
         else
@@ -96,8 +96,8 @@ public class RewardEntityComponents : Behaviour
     {
         waitingForRemoval = false;
         removalFrame = -1;
-        toScatter?.Pause();
-        toFinal?.Pause();
+        toScatter?.Park();
+        toFinal?.Park();
         if (machine is null || !machine.Return(this)) EngineObject.Destroy(SceneObject);
     }
 }

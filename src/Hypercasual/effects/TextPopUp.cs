@@ -131,7 +131,7 @@ public class TextPopUp : Behaviour
         }
         if (s.scaleType == TextPopUpSettings.ScaleType.None)
         {
-            scaleTween?.Pause();
+            scaleTween?.Park();
             return;
         }
         var factor = s.scaleType == TextPopUpSettings.ScaleType.Linear ? s.LinearScaleFactor : s.PunchScaleFactor;
@@ -211,9 +211,9 @@ public class TextPopUp : Behaviour
         lifetimeEndedFrame = -1;
         fading = false;
         Showing = false;
-        moveTween?.Pause();
-        scaleTween?.Pause();
-        lifetimeTween?.Pause();
+        moveTween?.Park();
+        scaleTween?.Park();
+        lifetimeTween?.Park();
         if (pool is null || !pool.Return(this)) EngineObject.Destroy(SceneObject);
     }
 }

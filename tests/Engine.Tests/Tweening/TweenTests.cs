@@ -127,6 +127,26 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Parked_tween_is_neither_stepped_nor_held_until_it_is_restarted()
+    {
+        var values = new List<float>();
+        var tween = Tweens.To(0f, 1f, 1f, values.Add).SetEase(Ease.Linear).SetAutoKill(false);
+        host.Run(0.5f, Dt);
+        tween.Park();
+        host.Run(1f, Dt);
+        Assert.Equal([0.25f, 0.5f], values);
+        Assert.Equal(0, Tweens.LiveCount);
+        Assert.False(tween.IsKilled);
+
+        values.Clear();
+        tween.ChangeValues(10f, 20f, 0.5f);
+        tween.Restart();
+        Assert.Equal(1, Tweens.LiveCount);
+        host.Run(1f, Dt);
+        Assert.Equal([15f, 20f], values);
+    }
+
+    [Fact]
     public void Kept_int_tween_counts_with_rounding_and_keeps_its_duration_when_values_change()
     {
         var shown = new List<int>();
