@@ -151,6 +151,9 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         else
         {
             UIEventsBroadcast.UnregisterReceiver(this);
+            // A level that goes back to its ready screen while it runs (restarted from a changed level file, or
+            // skipped with a debug button) must not leave the next disaster running on its own.
+            if (state == LevelManager.LevelStateType.NotPlaying) playerState = PlayerState.Sleep;
         }
     }
 

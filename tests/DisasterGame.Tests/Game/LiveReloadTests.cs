@@ -89,6 +89,26 @@ public sealed class LiveReloadTests : IDisposable
         session.Host.Shutdown();
     }
 
+    [Fact]
+    public void TheDisasterOfALevelRebuiltWhilePlayedWaitsOnTheReadyScreen()
+    {
+        var session = Start();
+        LevelManager.Instance!.StartLevel();
+        session.Host.Run(1f);
+        File.WriteAllText(first, WithPathWidth(13f));
+        Assert.True(session.Host.RunUntil(() => Level() is { PathWidth: 13f }, maxFrames: 600), "the level being played was not rebuilt");
+        session.Host.Run(0.2f);
+        var disaster = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!;
+        var at = disaster.Transform.Position;
+
+        session.Host.Run(2f);
+
+        Assert.Equal(LevelManager.LevelStateType.NotPlaying, State);
+        Assert.NotEqual(PlayerBehaviour.PlayerState.Playing, PlayerBehaviour.State);
+        Assert.Equal(at, disaster.Transform.Position);
+        session.Host.Shutdown();
+    }
+
     [Theory]
     [InlineData("half written", "level01.json: line ")]
     [InlineData("bad value", "level01.json: pathWidth: ")]
