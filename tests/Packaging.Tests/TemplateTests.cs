@@ -43,15 +43,18 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
         Dotnet(work, "new", "hypercasual-game", "-n", "MyGame", "-o", game, "--debug:custom-hive", hive);
         Assert.Contains($"Version=\"{version}\"", File.ReadAllText(Path.Combine(game, "MyGame.csproj")), StringComparison.Ordinal);
 
-        // Only the fresh packages and the machine's own package folder (for the window library): no network, and a
-        // package cache of the test's own, so an older build of the same version can never be picked up.
+        // The fresh packages are the only source: the window library they depend on is copied next to them from
+        // the machine's package folder (no network), and the build gets a package cache of its own, so neither a
+        // feed nor an earlier restore of the same version can hand it anything but this build.
+        var library = Path.Combine(MachinePackageFolder(), "raylib-cs", RaylibVersion(), $"raylib-cs.{RaylibVersion()}.nupkg");
+        Assert.True(File.Exists(library), $"the window library's package is not in the machine's package folder ({library}); restore the solution first");
+        File.Copy(library, Path.Combine(packages, Path.GetFileName(library)), overwrite: true);
         File.WriteAllText(Path.Combine(game, "nuget.config"), $"""
             <?xml version="1.0" encoding="utf-8"?>
             <configuration>
               <packageSources>
                 <clear />
                 <add key="fresh" value="{packages}" />
-                <add key="machine" value="{MachinePackageFolder()}" />
               </packageSources>
             </configuration>
             """);
@@ -59,6 +62,7 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
         var ran = Dotnet(game, "run", "--no-build", "--", "--headless", "--autoplay", "--levels", "1", "--data-dir", Path.Combine(work, "data"));
         Assert.Contains("level 1 won", ran, StringComparison.Ordinal);
         Assert.Contains("headless run: 1 levels finished, level 2", ran, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ERROR]", ran, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(game, "bin", "Debug", "net10.0", "Assets", "DejaVuSans-Bold.ttf")), "the desktop package did not bring its font");
     }
 
@@ -115,6 +119,13 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
 
     private static string RepositoryRoot([CallerFilePath] string source = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", ".."));
+
+    /// <summary>The window library's version, from the repository's central package versions.</summary>
+    private static string RaylibVersion()
+    {
+        var props = XDocument.Load(Path.Combine(RepositoryRoot(), "Directory.Packages.props"));
+        return props.Descendants().Single(e => e.Name.LocalName == "PackageVersion" && e.Attribute("Include")?.Value == "Raylib-cs").Attribute("Version")!.Value;
+    }
 
     private static string MachinePackageFolder()
     {

@@ -95,7 +95,7 @@ public sealed class LoggingAnalytics : IAnalytics
             return;
         }
         IsInitialized = true;
-        Log.Info("Analytics: initialised (application key given, not shown)");
+        Log.Info("Analytics: initialised (its key is never shown)");
     }
 
     public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters)

@@ -33,6 +33,17 @@ public static class GameScenes
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         // The press that starts a level already pushes the cube: it lands on the input surface under the screens.
         var layout = DefaultPanels.Build(canvas, new DefaultPanelOptions { TapToPlayText = "HOLD TO PUSH", InputSurfaceBelow = true });
+        // The example level driver shows this panel on the first press: a hint to keep holding.
+        var hint = new SceneObject("Hold Hint", canvas.Transform);
+        hint.AddComponent<RectLayout>().Place(AnchorPreset.Bottom, new Vector2(0f, 300f), new Vector2(900f, 120f));
+        var hintText = hint.AddComponent<UIText>();
+        hintText.Text = "keep holding to push";
+        hintText.FontSize = 64f;
+        hintText.Color = Color.White;
+        hintText.RaycastTarget = false;
+        hint.AddComponent<ExampleChildPanel>();
+        hint.SetActive(false);
+
         if (autoplay) services.Root.AddComponent<HoldPilot>().Layout = layout;
     }
 
