@@ -113,7 +113,8 @@ internal static class World
     }
 
     /// <summary>
-    /// A callback of c threw: logged, and the load of a scene being built or started fails. A behaviour is disabled
+    /// A callback of c threw: logged, and the load of a scene being built or started fails (unless it was a tear-down
+    /// callback). A behaviour is disabled
     /// unless told otherwise (a handler of the player's input stays, each press being a call of its own) or the
     /// callback was its tear-down.
     /// </summary>
@@ -121,10 +122,12 @@ internal static class World
     {
         var obj = c.SceneObject;
         var fault = $"{callback} of {c.GetType().Name} on '{PathOf(obj.Transform)}' threw {e.GetType().Name}: {e.Message}";
-        var b = disable && callback is not (nameof(Behaviour.OnDisable) or nameof(Behaviour.OnDestroy)) ? c as Behaviour : null;
+        var tearDown = callback is nameof(Behaviour.OnDisable) or nameof(Behaviour.OnDestroy);
+        var b = disable && !tearDown ? c as Behaviour : null;
         if (b is not { Alive: true, Enabled: true }) b = null;
         Log.Error($"scene '{obj.Scene.Name}': {fault}{(b is null ? "" : "; the component is disabled")}{Environment.NewLine}{e.StackTrace}");
-        SceneManager.NoteFault(obj.Scene, fault);
+        // A part that fails as it goes does not make the scene it leaves fail to load.
+        if (!tearDown) SceneManager.NoteFault(obj.Scene, fault);
         if (b is not null) b.Enabled = false;
     }
 

@@ -7,12 +7,13 @@ internal sealed class Recorder : Behaviour
 {
     public List<string> Log = [];
     public Action<Recorder>? OnUpdate;
+    public Action<Recorder>? OnStart;
 
     private void Add(string what) => Log.Add($"{Name}.{what}");
 
     protected internal override void Awake() => Add("Awake");
     protected internal override void OnEnable() => Add("OnEnable");
-    protected internal override void Start() => Add("Start");
+    protected internal override void Start() { Add("Start"); OnStart?.Invoke(this); }
     protected internal override void Update() { Add("Update"); OnUpdate?.Invoke(this); }
     protected internal override void LateUpdate() => Add("LateUpdate");
     protected internal override void FixedUpdate() => Add("FixedUpdate");

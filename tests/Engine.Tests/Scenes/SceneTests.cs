@@ -224,6 +224,21 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_part_whose_tear_down_throws_while_its_scene_starts_leaves_the_load_whole()
+    {
+        SceneManager.Register("shedding", -1, _ =>
+        {
+            var fragile = new SceneObject("fragile").AddComponent(new Thrower { In = "OnDisable" });
+            new SceneObject("starter").AddComponent(new Recorder { Log = log, OnStart = _ => fragile.SceneObject.SetActive(false) });
+        });
+        var op = SceneManager.LoadSceneAsync("shedding");
+        host.Step(0.01f);
+        Assert.Null(op.Error);
+        Assert.True(op.Scene!.IsLoaded);
+        Assert.Contains(Engine.Log.History, e => e.Level == LogLevel.Error && e.Message.Contains("OnDisable of Thrower on 'fragile' threw", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failing_load_handler_is_logged_and_the_other_handlers_and_loads_still_run()
     {
         SceneManager.SceneLoaded += _ => throw new InvalidOperationException("broken listener");
