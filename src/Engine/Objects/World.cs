@@ -461,19 +461,35 @@ internal static class World
             // behaviour disabled and re-enabled during the pass moves to the end of the list; the pass number
             // keeps it from running twice, and lets it run once if its old slot had not been reached yet.
             pass++;
-            for (var i = 0; i < items.Count; i++)
+            var from = 0;
+            while (from >= 0) from = RunFrom(from, call, callback);
+        }
+
+        /// <summary>
+        /// Runs the pass from index start; after a callback throws, the fault is handled and the index to go on
+        /// from is returned (-1 once the pass is over). The guard is around the loop rather than each call, so the
+        /// loop itself stays as tight as one without it.
+        /// </summary>
+        private int RunFrom(int start, Action<Behaviour> call, string callback)
+        {
+            var i = start;
+            Behaviour? current = null;
+            try
             {
-                var b = items[i];
-                if (b is null || !b.started || !b.enabledCalled || b.lastPass[slot] == pass) continue;
-                b.lastPass[slot] = pass;
-                try
+                for (; i < items.Count; i++)
                 {
+                    var b = items[i];
+                    if (b is null || !b.started || !b.enabledCalled || b.lastPass[slot] == pass) continue;
+                    b.lastPass[slot] = pass;
+                    current = b;
                     call(b);
                 }
-                catch (Exception e)
-                {
-                    Fault(b, callback, e);
-                }
+                return -1;
+            }
+            catch (Exception e)
+            {
+                Fault(current!, callback, e);
+                return i + 1;
             }
         }
 
