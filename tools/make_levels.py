@@ -50,6 +50,78 @@ def teaching_layout(i, rnd, boss_at, width):
     boss = 21 + 2 * (i - 1)
     return containers, obstacles, boss
 
+def sideways(nodes, dist):
+    """The road's sideways run per forward unit at a distance along it (signed: positive bends to +x)."""
+    acc = 0.0
+    for a, b in zip(nodes, nodes[1:]):
+        seg = math.hypot(b[0] - a[0], b[2] - a[2])
+        if acc + seg >= dist:
+            return (b[0] - a[0]) / max(1e-6, b[2] - a[2])
+        acc += seg
+    return 0.0
+
+def slack_layout(i, rnd, boss_at, width, nodes):
+    """Levels 4 and 5 leave room for misses. Rows of two or three like objects across the road, so whatever lane
+    the disaster is in it meets one. No object is bigger than a disaster that ate one object a row, less the two
+    biggest gains of the last six rows, has become: a miss or two never makes the next one too big. A bigger object
+    to avoid stands on one edge of every fourth row, a short barrier at the edge after every fourth, with the lane
+    on its side left empty in the rows before and after it; on a bend both stand on the inner edge, as a disaster
+    that lags behind the turn drifts outwards. Returns the layout and the levels of a disaster that ate one object
+    a row and of one that ate every object it could (the bigger ones left aside)."""
+    side = 3.5 if width >= 10 else 3.0
+    lanes = [-side, 0.0, side]
+    half = width / 2
+    containers, obstacles = [], []
+    one = 1        # the level of a disaster that ate one object a row
+    every = 1      # the level of one that ate everything
+    gains = []     # what one object a row gave, row by row
+    row = 0
+    d = 14.0
+    barrier_lane = None
+    while d < boss_at - 10:
+        cap = max(1, min(8 + row // 6, one - sum(sorted(gains[-6:])[-2:])))
+        barrier_next = row >= 3 and (row + 1) % 4 == 0 and d + 8 < boss_at - 10
+        off = None
+        if barrier_next:
+            # On a bend a barrier stands on its inner edge: a disaster that lags behind the turn drifts outwards.
+            bend = sideways(nodes, d - 8.0) + sideways(nodes, d + 5.0)
+            off = rnd.choice([-1, 1]) if abs(bend) < 0.1 else (1 if bend > 0 else -1)
+            off *= half - 1.0
+        free = [l for l in lanes if (off is None or l * off <= 0) and (barrier_lane is None or l * barrier_lane <= 0)]
+        picked = [l for l in free if rnd.random() < 0.85] or [rnd.choice(free)]
+        if len(picked) == 1 and len(free) > 1:
+            picked.append(rnd.choice([l for l in free if l not in picked]))
+        big_lane = None
+        if row >= 3 and row % 4 == 1 and off is None and barrier_lane is None:
+            bend = sideways(nodes, d - 8.0) + sideways(nodes, d)
+            big_lane = rnd.choice([-side, side]) if abs(bend) < 0.1 else (side if bend > 0 else -side)
+            picked = [big_lane] + [l for l in lanes if l != big_lane and rnd.random() < 0.7] or [0.0]
+            if len(picked) == 1: picked.append(0.0)
+        row_levels = []
+        for lane in picked:
+            if lane == big_lane:
+                # Above a disaster that ate one object a row, and never so wide it closes its side of the road.
+                lv = one + rnd.randint(3, 6)
+                size = "small" if lv < 8 else "medium"
+            else:
+                lv = max(1, cap - rnd.randint(0, max(0, cap // 5)))
+                row_levels.append(lv)
+                size = sz(lv)
+            containers.append({"at": round(d + rnd.uniform(-0.4, 0.4), 1), "offset": lane, "level": lv, "size": size})
+        gain = ceil10(min(row_levels))
+        gains.append(gain)
+        one += gain
+        for lv in sorted(row_levels):
+            if every >= lv: every += ceil10(lv)
+        row += 1
+        barrier_lane = None
+        if off is not None:
+            obstacles.append({"at": round(d + 5.0, 1), "offset": off, "type": rnd.choice(["barrier", "spikes"]), "width": 2})
+            barrier_lane = off
+            d += 4
+        d += 6.5
+    return containers, obstacles, one, every
+
 for i in range(1, 11):
     rnd = random.Random(1000 + i)
     length = 240 + 18 * i
@@ -76,6 +148,9 @@ for i in range(1, 11):
     if i <= 3:
         containers, obstacles, boss = teaching_layout(i, rnd, boss_at, width)
         d = boss_at  # the general layout below is skipped
+    elif i <= 5:
+        containers, obstacles, one, every = slack_layout(i, rnd, boss_at, width, nodes)
+        d = boss_at
     while d < boss_at - 10:
         side = 3.5 if width >= 10 else 3.0
         good_lane, other_lane = (-side, side) if rnd.random() < 0.5 else (side, -side)
@@ -125,7 +200,10 @@ for i in range(1, 11):
     for c in sorted(containers, key=lambda c: c["at"]):
         if g >= c["level"]:
             g += ceil10(c["level"])
-    if i > 3:
+    if 4 <= i <= 5:
+        # Well above one object a row, well below everything: beating it takes eating more than one object a row.
+        boss = int(one + 0.3 * (every - one))
+    elif i > 3:
         boss = max(22, min(190, g, int(L * (0.7 + 0.02 * i))))
     level = {
         "name": f"Level {i}", "theme": themes[i - 1], "pathWidth": width, "path": nodes,

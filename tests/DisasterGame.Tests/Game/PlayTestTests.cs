@@ -16,6 +16,16 @@ public sealed class PlayTestTests
         Assert.True(results.Count(r => r.Won) >= 9, "the newcomer lost level 1: " + string.Join("; ", lost));
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ANewcomerOftenWinsTheLevelsAfterTheFirstLessons(int level)
+    {
+        var results = Enumerable.Range(1, 10).Select(seed => PlayTest.Play(level, seed, PlayTester.Newcomer)).ToList();
+        var lost = results.Where(r => !r.Won).Select(r => $"seed {r.Seed} at {r.Progress:P0} (level {r.DisasterLevel}, {r.Cause})");
+        Assert.True(results.Count(r => r.Won) >= 7, $"the newcomer lost level {level} too often: " + string.Join("; ", lost));
+    }
+
     [Fact]
     public void TheAutopilotWinsTheAuthoredLevels()
     {

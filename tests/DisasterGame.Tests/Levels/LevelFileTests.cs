@@ -51,6 +51,43 @@ public class LevelFileTests
         Assert.NotEmpty(levels[2].Obstacles);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void LevelsAfterTheFirstForgiveAMissAndTheirBossTakesEatingWell(int number)
+    {
+        var level = LevelFile.Load(Path.Combine(ShippedDirectory, $"level{number:00}.json"), Rules);
+        // Rows: objects standing side by side across the road.
+        var rows = new List<List<ContainerData>>();
+        foreach (var c in level.Containers.OrderBy(c => c.At))
+        {
+            if (rows.Count > 0 && c.At - rows[^1][^1].At < 1.5f) rows[^1].Add(c);
+            else rows.Add([c]);
+        }
+        static int Gain(int level) => (int)MathF.Ceiling(level / 10f);
+
+        // A disaster that eats the smallest object of a row, or of three rows in four, and what it reaches.
+        int OneARow(bool missEveryFourth)
+        {
+            var reached = Rules.StartLevel;
+            for (var r = 0; r < rows.Count; r++)
+            {
+                var smallest = rows[r].Min(c => c.Level);
+                Assert.True(smallest <= reached,
+                    $"level {number}: row {r} at {rows[r][0].At} has nothing a disaster of level {reached} can eat (missed rows: {missEveryFourth})");
+                if (!missEveryFourth || r % 4 != 3) reached += Gain(smallest);
+            }
+            return reached;
+        }
+        OneARow(missEveryFourth: true);
+        var one = OneARow(missEveryFourth: false);
+        var everything = Rules.StartLevel;
+        foreach (var c in level.Containers.OrderBy(c => c.At))
+            if (c.Level <= everything) everything += Gain(c.Level);
+        Assert.True(one < level.Boss.Level && level.Boss.Level <= everything,
+            $"level {number}: boss {level.Boss.Level}, one object a row reaches {one}, everything {everything}");
+    }
+
     private const string Good = """
         {
           "name": "t", "theme": "Meadow", "pathWidth": 10,
