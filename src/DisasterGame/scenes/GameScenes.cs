@@ -165,8 +165,12 @@ public static class GameScenes
         GeneratedLevels.Create(GameContent.RulesOf(content.Config));
         services.AddComponent<LevelRouter>();
         // The finish pays bursts of up to a few hundred coins at once; they all fly again from the pool.
-        services.AddComponent<RewardMachine>().rewardsPoolMaxSize = 512;
+        var rewards = services.AddComponent<RewardMachine>();
+        rewards.rewardsPoolMaxSize = 512;
         var effects = services.AddComponent<EffectsManager>();
+        // Made ahead while no level is played, so the finish's bursts create none.
+        rewards.warmUpTarget = 400;
+        rewards.warmUpTemplate = effects.GetRewardMachineOptions.DefaultTemplate;
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];
         services.AddComponent<CameraImpulseController>().impulseSource = rig.GetComponent<CameraImpulseSource>();

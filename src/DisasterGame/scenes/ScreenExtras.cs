@@ -206,6 +206,9 @@ public sealed class BossMarker : Behaviour
     private LevelBehaviour? level;
     private bool beaten;
 
+    // Searched again each frame until the level's boss is found: a kept list, so the search allocates nothing.
+    private readonly List<PickUpBehaviourBase> pickUps = [];
+
     protected override void OnEnable() => PlayerBehaviour.BossBeaten += OnBossBeaten;
 
     protected override void OnDisable() => PlayerBehaviour.BossBeaten -= OnBossBeaten;
@@ -229,8 +232,10 @@ public sealed class BossMarker : Behaviour
     {
         var path = current.SplinePath;
         PickUpBehaviourBase? boss = null;
-        foreach (var p in FindObjectsOfType<PickUpBehaviourBase>())
+        FindObjectsOfType(pickUps);
+        foreach (var p in pickUps)
             if (p.actionType == PickUpActionType.Boss) { boss = p; break; }
+        pickUps.Clear();
         if (path is null || boss is null) return;
         level = current;
         beaten = false;

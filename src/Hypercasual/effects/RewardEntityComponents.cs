@@ -49,6 +49,15 @@ public class RewardEntityComponents : Behaviour
             Replay(toScatter.ChangeValues(start, scatter, timeToScatter));
     }
 
+    /// <summary>Makes the flight's tweens ahead (parked), so the first flight allocates nothing either.</summary>
+    internal void PrepareFlight()
+    {
+        toScatter ??= Tweens.To(Vector2.Zero, Vector2.Zero, 0f, SetAnchoredPosition).SetTarget(SceneObject).OnComplete(ScatterReached).SetAutoKill(false);
+        toFinal ??= Tweens.To(Vector2.Zero, Vector2.Zero, 0f, SetAnchoredPosition).SetTarget(SceneObject).OnComplete(FinalReached).SetAutoKill(false);
+        toScatter.Park();
+        toFinal.Park();
+    }
+
     private static void Replay(Tween tween)
     {
         tween.SetEase(Tweens.DefaultEase);

@@ -19,7 +19,17 @@ public class RewardMachine : SceneSingleton<RewardMachine>
     /// <summary>Raised for every entity that reaches its final point.</summary>
     public event Action<RewardEntityComponents>? OnRewardArrived;
 
+    /// <summary>
+    /// Entities of <see cref="warmUpTemplate"/> made ahead, a few a frame (<see cref="warmUpPerFrame"/>) while no
+    /// level is being played, up to this many waiting and flying together: bursts during play then find them ready.
+    /// </summary>
+    public int warmUpTarget;
+
+    public int warmUpPerFrame = 16;
+    public Template? warmUpTemplate;
+
     private readonly Dictionary<Template, Stack<RewardEntityComponents>> pools = [];
+    private int warmedUp;
 
     public RectLayout Container
     {
@@ -76,6 +86,23 @@ public class RewardMachine : SceneSingleton<RewardMachine>
         entity.Fly(start, scatter, final, toScatter, toFinal, settings.DisableAfterSeconds);
     }
 
+    protected override void Update()
+    {
+        if (warmUpTemplate is null || warmedUp >= Math.Min(warmUpTarget, rewardsPoolMaxSize)) return;
+        if (LevelManager.Instance is { } level && level.Alive && level.LevelState == LevelManager.LevelStateType.Playing) return;
+        var parent = Container;
+        for (var i = 0; i < warmUpPerFrame && warmedUp < Math.Min(warmUpTarget, rewardsPoolMaxSize); i++)
+        {
+            var entity = Create(warmUpTemplate, parent);
+            entity.PrepareFlight();
+            if (!Return(entity))
+            {
+                EngineObject.Destroy(entity.SceneObject);
+                break;
+            }
+        }
+    }
+
     /// <summary>A waiting entity of the template, placed under the parent and shown again, or a new one.</summary>
     private RewardEntityComponents Rent(Template template, RectLayout parent)
     {
@@ -91,10 +118,21 @@ public class RewardMachine : SceneSingleton<RewardMachine>
             waiting.SceneObject.SetActive(true);
             return waiting;
         }
+        return Create(template, parent);
+    }
+
+    private RewardEntityComponents Create(Template template, RectLayout parent)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new Stack<RewardEntityComponents>();
+            pools.Add(template, pool);
+        }
         var obj = template.Instantiate(parent.Transform);
         var entity = obj.GetComponent<RewardEntityComponents>() ?? obj.AddComponent<RewardEntityComponents>();
         entity.machine = this;
         entity.pool = pool;
+        if (ReferenceEquals(template, warmUpTemplate)) warmedUp++;
         return entity;
     }
 

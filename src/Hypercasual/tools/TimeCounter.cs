@@ -48,8 +48,19 @@ public sealed class TimeCounter : Behaviour
 
     public void StopTimer() => isCounting = false;
 
+    // The default format's texts of the first minutes by whole second, made once when a counter first shows: a
+    // counting clock then changes its text without building a string.
+    private const int CACHED_SECONDS = 20 * 60;
+    private static string[]? defaultTexts;
+
     protected override void OnEnable()
     {
+        if (format == DEFAULT_FORMAT && defaultTexts is null)
+        {
+            var texts = new string[CACHED_SECONDS];
+            for (var i = 0; i < texts.Length; i++) texts[i] = Format(i, DEFAULT_FORMAT);
+            defaultTexts = texts;
+        }
         seconds = defaultTimeInSeconds;
         Refresh();
         if (!syncTimerWithLevelPlayBack) return;
@@ -131,7 +142,9 @@ public sealed class TimeCounter : Behaviour
             shownSecond = shown;
         }
         shownOn = counter;
-        Text = Format(seconds, format);
+        Text = format == DEFAULT_FORMAT && defaultTexts is { } texts && shownSecond >= 0 && shownSecond < texts.Length && seconds >= 0f
+            ? texts[shownSecond]
+            : Format(seconds, format);
         if (counter.IsAlive()) counter.Text = Text;
     }
 }

@@ -68,6 +68,30 @@ public class RewardBurstTests
     }
 
     [Fact]
+    public void CoinsMadeAheadWaitHiddenAndABurstFliesThemInsteadOfNewOnes()
+    {
+        var host = new TestHost();
+        var effects = EffectsFixture.Make();
+        var machine = RewardMachine.Instance!;
+        machine.warmUpTemplate = effects.GetRewardMachineOptions.DefaultTemplate;
+        machine.warmUpTarget = 5;
+        machine.warmUpPerFrame = 2;
+        EffectsFixture.Run(host, 0.1f);
+        var made = EngineObject.FindObjectsOfType<RewardEntityComponents>(true);
+        Assert.Equal(5, made.Count);
+        Assert.All(made, c => Assert.False(c.SceneObject.ActiveInHierarchy));
+
+        var arrivals = 0;
+        machine.OnRewardArrived += _ => arrivals++;
+        effects.ShowRewardBurstScreenSpace(5, new Vector2(540f, 960f), null, -1);
+        var all = EngineObject.FindObjectsOfType<RewardEntityComponents>(true);
+        Assert.Equal(5, all.Count);
+        Assert.All(all, c => Assert.True(c.SceneObject.ActiveInHierarchy));
+        EffectsFixture.Run(host, 1.5f);
+        Assert.Equal(5, arrivals);
+    }
+
+    [Fact]
     public void ABurstOfNothingCreatesNothing()
     {
         _ = new TestHost();

@@ -28,6 +28,29 @@ public class TimeCounterTests
     public void Authored_formats_carry_too_and_a_broken_one_falls_back(string format, float seconds, string expected) =>
         Assert.Equal(expected, TimeCounter.Format(seconds, format));
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 130f)]
+    public void A_running_clock_shows_the_time_formatted_when_its_rounded_second_began(bool countDown, float start)
+    {
+        var (host, counter, label) = Create(countDown, start);
+        counter.SceneObject.SetActive(true);
+        counter.StartTimer();
+        var second = long.MinValue;
+        var expected = "";
+        for (var i = 0; i < 60 * 130; i++)
+        {
+            host.Step(Frame);
+            var now = (long)MathF.Round(counter.GetSeconds(), MidpointRounding.AwayFromZero);
+            if (now != second)
+            {
+                second = now;
+                expected = TimeCounter.Format(counter.GetSeconds());
+            }
+            if (label.Text != expected) Assert.Fail($"{label.Text} instead of {expected} at {counter.GetSeconds()} s");
+        }
+    }
+
     private static (GameHost host, TimeCounter counter, UIText label) Create(bool countDown, float defaultSeconds, bool sync = false)
     {
         var host = new TestHost();

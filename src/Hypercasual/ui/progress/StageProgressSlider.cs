@@ -34,8 +34,9 @@ public sealed class StageIndicatorBehaviour : Behaviour
     {
         if (!stageCompletionMark.IsAlive()) return;
         if (!stageCompletionMark.Enabled) stageCompletionMark.Enabled = true;
-        // Progress is written every frame; one running animation per target is enough, a new target replaces it.
-        if (fillTween is { IsPlaying: true } && fillTarget == fillValue) return;
+        // Progress is written every frame; one running animation per target is enough, a new target replaces it,
+        // and a mark already showing the target needs none.
+        if (fillTarget == fillValue && (fillTween is { IsPlaying: true } || stageCompletionMark.FillAmount == fillValue)) return;
         fillTween?.Kill();
         fillTarget = fillValue;
         var mark = stageCompletionMark;
