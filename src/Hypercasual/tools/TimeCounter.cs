@@ -48,19 +48,13 @@ public sealed class TimeCounter : Behaviour
 
     public void StopTimer() => isCounting = false;
 
-    // The default format's texts of the first minutes by whole second, made once when a counter first shows: a
+    // The default format's texts of the first minutes by whole second, made once with the first counter: a
     // counting clock then changes its text without building a string.
     private const int CACHED_SECONDS = 20 * 60;
-    private static string[]? defaultTexts;
+    private static readonly string[] defaultTexts = [.. Enumerable.Range(0, CACHED_SECONDS).Select(i => Format(i, DEFAULT_FORMAT))];
 
     protected override void OnEnable()
     {
-        if (format == DEFAULT_FORMAT && defaultTexts is null)
-        {
-            var texts = new string[CACHED_SECONDS];
-            for (var i = 0; i < texts.Length; i++) texts[i] = Format(i, DEFAULT_FORMAT);
-            defaultTexts = texts;
-        }
         seconds = defaultTimeInSeconds;
         Refresh();
         if (!syncTimerWithLevelPlayBack) return;
@@ -142,8 +136,8 @@ public sealed class TimeCounter : Behaviour
             shownSecond = shown;
         }
         shownOn = counter;
-        Text = format == DEFAULT_FORMAT && defaultTexts is { } texts && shownSecond >= 0 && shownSecond < texts.Length && seconds >= 0f
-            ? texts[shownSecond]
+        Text = format == DEFAULT_FORMAT && shownSecond >= 0 && shownSecond < defaultTexts.Length && seconds >= 0f
+            ? defaultTexts[shownSecond]
             : Format(seconds, format);
         if (counter.IsAlive()) counter.Text = Text;
     }
