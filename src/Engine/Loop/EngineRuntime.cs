@@ -14,6 +14,15 @@ public static class EngineRuntime
         lock (gate) resets.Add(reset);
     }
 
+    /// <summary>
+    /// Raised when a component's callback threw and the engine caught it (after it is logged): the fault's text and
+    /// the exception. Not part of a reset, so a listener that watches a whole run (a test harness failing the test
+    /// that faulted) stays across hosts.
+    /// </summary>
+    public static event Action<string, Exception>? ComponentFaulted;
+
+    internal static void RaiseComponentFaulted(string fault, Exception e) => ComponentFaulted?.Invoke(fault, e);
+
     /// <summary>Runs every registered reset, in registration order.</summary>
     public static void ResetAll()
     {

@@ -129,6 +129,7 @@ internal static class World
         // A part that fails as it goes does not make the scene it leaves fail to load.
         if (!tearDown) SceneManager.NoteFault(obj.Scene, fault);
         if (b is not null) b.Enabled = false;
+        EngineRuntime.RaiseComponentFaulted(fault, e);
     }
 
     private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : $"{PathOf(t.Parent)}/{t.SceneObject.Name}";

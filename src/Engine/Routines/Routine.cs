@@ -150,6 +150,7 @@ internal static class RoutineScheduler
             catch (Exception e)
             {
                 Log.Error($"routine of {r.Owner} failed: {e}");
+                EngineRuntime.RaiseComponentFaulted($"a routine of {r.Owner} threw {e.GetType().Name}: {e.Message}", e);
                 Finish(r);
                 return;
             }

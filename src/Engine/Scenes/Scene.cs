@@ -114,6 +114,7 @@ public sealed class SceneOperation : IYieldInstruction
             catch (Exception e)
             {
                 Log.Error($"a handler of the {(IsUnload ? "unload" : "load")} of scene '{SceneName}' failed: {e}");
+                EngineRuntime.RaiseComponentFaulted($"a handler of the {(IsUnload ? "unload" : "load")} of scene '{SceneName}' threw {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

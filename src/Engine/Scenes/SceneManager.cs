@@ -179,6 +179,7 @@ public static class SceneManager
         {
             scene.LoadFault ??= $"its builder threw {e.GetType().Name}: {e.Message}";
             Log.Error($"scene '{scene.Name}': the builder failed: {e}");
+            EngineRuntime.RaiseComponentFaulted($"the builder of scene '{scene.Name}' threw {e.GetType().Name}: {e.Message}", e);
             // Nothing half-built awakens.
             DestroyRoots(scene);
         }
@@ -287,6 +288,7 @@ public static class SceneManager
             catch (Exception e)
             {
                 Log.Error($"a handler of scene '{scene.Name}' {what} failed: {e}");
+                EngineRuntime.RaiseComponentFaulted($"a handler of scene '{scene.Name}' {what} threw {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Hypercasual.Core;
+using TestSupport;
 
 namespace DisasterGame.Tests.Game;
 
@@ -24,6 +25,7 @@ public sealed class LevelFaultTests : IDisposable
         protected override void Start() => throw new InvalidOperationException("a prop that cannot start");
     }
 
+    [ExpectsEngineFaults]
     [Fact]
     public void ALevelWhoseSceneThrowsAtStartUpIsLeftOutAndTheNextLevelPlaysInItsPlace()
     {

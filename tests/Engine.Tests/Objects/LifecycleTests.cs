@@ -1,4 +1,5 @@
 using System.Collections;
+using TestSupport;
 
 namespace Engine.Tests.Core;
 
@@ -239,6 +240,7 @@ public sealed class LifecycleTests
         }
     }
 
+    [ExpectsEngineFaults]
     [Theory]
     [InlineData("Update")]
     [InlineData("LateUpdate")]

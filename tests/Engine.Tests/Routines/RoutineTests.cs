@@ -1,4 +1,5 @@
 using System.Collections;
+using TestSupport;
 
 namespace Engine.Tests.Core;
 
@@ -224,6 +225,7 @@ public sealed class RoutineTests
         Assert.Equal(1, calls);
     }
 
+    [ExpectsEngineFaults]
     [Fact]
     public void Disabling_the_owner_cancels_delayed_calls_and_an_exception_ends_only_its_routine()
     {

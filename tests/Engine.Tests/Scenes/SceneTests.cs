@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests.Core;
 
 public sealed class SceneTests
@@ -164,6 +166,7 @@ public sealed class SceneTests
         Assert.Equal("main", SceneManager.GetActiveScene().Name);
     }
 
+    [ExpectsEngineFaults]
     [Theory]
     [InlineData("builder")]
     [InlineData("Awake")]
@@ -223,6 +226,7 @@ public sealed class SceneTests
         Assert.True(next.Scene!.IsLoaded);
     }
 
+    [ExpectsEngineFaults]
     [Fact]
     public void A_part_whose_tear_down_throws_while_its_scene_starts_leaves_the_load_whole()
     {
@@ -238,6 +242,7 @@ public sealed class SceneTests
         Assert.Contains(Engine.Log.History, e => e.Level == LogLevel.Error && e.Message.Contains("OnDisable of Thrower on 'fragile' threw", StringComparison.Ordinal));
     }
 
+    [ExpectsEngineFaults]
     [Fact]
     public void A_failing_load_handler_is_logged_and_the_other_handlers_and_loads_still_run()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
@@ -190,6 +191,7 @@ public sealed class PointerEventTests
         }
     }
 
+    [ExpectsEngineFaults]
     [Fact]
     public void A_handler_that_throws_is_logged_and_still_hears_the_next_press_as_do_the_others()
     {

@@ -1,5 +1,6 @@
 using Engine;
 using Hypercasual.Core;
+using TestSupport;
 
 namespace Hypercasual.Tests.Core;
 
@@ -253,6 +254,7 @@ public class LevelSystemTests
         protected override void Start() => throw new InvalidOperationException("no road");
     }
 
+    [ExpectsEngineFaults]
     [Fact]
     public void ALevelSceneThatFailsToLoadIsLeftOutAndTheNextEntryPlaysInItsPlace()
     {
