@@ -64,12 +64,18 @@ public static class GameUi
 
         var meter = Group(ready.Transform, "Unlock Meter", AnchorPreset.TopRight, new Vector2(-40f, -40f), new Vector2(190f, 230f));
         Image<CircularImage>(meter.Transform, "Ring", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(170f, 170f), new Color(0f, 0f, 0f, 0.35f));
-        // The next kind's icon, dark behind, filling up in full colour as the meter rises.
-        var meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(150f, 150f), new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        // A gold arc round the ring shows how far the meter is, whatever the colours of the next kind's icon.
+        var meterArc = Image<CircularImage>(meter.Transform, "Arc", AnchorPreset.Top, new Vector2(0f, 0f), new Vector2(170f, 170f), Gold);
+        meterArc.FillMethod = FillMethod.Radial360;
+        meterArc.FillAmount = 0f;
+        meterArc.Thickness = 14f;
+        // The next kind's icon, a pale ghost behind, filling up in full colour as the meter rises.
+        var meterBack = Image<Image>(meter.Transform, "Next", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(150f, 150f), new Color(1f, 1f, 1f, 0.3f));
         var meterFill = Image<Image>(meter.Transform, "Fill", AnchorPreset.Top, new Vector2(0f, -10f), new Vector2(150f, 150f), Color.White);
         meterFill.FillMethod = FillMethod.Vertical;
         meterFill.FillOrigin = FillOrigin.Bottom;
         meterFill.FillAmount = 0f;
+        meter.AddComponent<MeterArc>().Set(meterFill, meterArc);
         Text(meter.Transform, "Caption", "NEXT", 40f, AnchorPreset.Bottom, new Vector2(0f, 0f), new Vector2(190f, 56f));
 
         // Playing: the progress bar from this level to the next, and the score.
