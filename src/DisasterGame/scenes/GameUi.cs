@@ -58,7 +58,11 @@ public static class GameUi
         swipePanel.riseOnInputMoveEvent = false;
         swipePanel.riseOnInputMovePositionEvent = false;
         swipeArea.SceneObject.AddComponent<SelectorSwipe>().panel = swipePanel;
-        var selectorIcon = Image<Image>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(180f, 180f), Color.White);
+        // The chosen kind's icon on a dark disc of its own, so it reads against the disaster behind it, and its name.
+        Image<CircularImage>(selector.Transform, "Icon Disc", AnchorPreset.Center, Vector2.Zero, new Vector2(200f, 200f), new Color(0.05f, 0.06f, 0.14f, 0.7f));
+        var selectorIcon = Image<Image>(selector.Transform, "Icon", AnchorPreset.Center, Vector2.Zero, new Vector2(170f, 170f), Color.White);
+        var kindName = Text(selector.Transform, "Kind Name", "", 44f, AnchorPreset.Center, new Vector2(0f, -135f), new Vector2(600f, 60f));
+        selector.AddComponent<KindNameLabel>().label = kindName;
         var leftArrow = ArrowButton(selector.Transform, "Left", "<", -260f);
         var rightArrow = ArrowButton(selector.Transform, "Right", ">", 260f);
 
