@@ -103,7 +103,9 @@ public static class GameLauncher
         var faults = LevelFile.CheckDirectory(dir, Rules, out var count);
         foreach (var f in faults) Console.Error.WriteLine(f);
         Console.WriteLine($"{count} level files checked, {faults.Count} with faults");
-        return faults.Count == 0 ? ExitCodes.Ok : ExitCodes.Faults;
+        // A folder without a single level file is no set of levels (a mistyped folder must not pass).
+        if (count == 0) Console.Error.WriteLine($"error: '{dir}' holds no level file (*.json)");
+        return faults.Count == 0 && count > 0 ? ExitCodes.Ok : ExitCodes.Faults;
     }
 }
 
@@ -168,6 +170,11 @@ public sealed partial class GameSession : IDisposable
             scratchDataDir = Directory.CreateTempSubdirectory("disaster-replay-").FullName;
         }
         var dataDir = Path.GetFullPath(scratchDataDir ?? options.DataDir ?? Application.DefaultDataPath());
+        if (File.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': it is a file, not a directory");
+            return null;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);

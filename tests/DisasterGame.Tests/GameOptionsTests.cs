@@ -89,6 +89,33 @@ public sealed class ExitCodeTests : IDisposable
     }
 
     [Fact]
+    public void ALevelCheckOfAFolderWithoutLevelFilesFails()
+    {
+        // A mistyped folder, or the wrong one, must not pass a script's check.
+        Assert.Equal(ExitCodes.Faults, Program.Main(["--check-levels", dir]));
+    }
+
+    [Fact]
+    public void ADataDirectoryThatIsAFileIsRefusedAsSuch()
+    {
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "");
+        var error = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(ExitCodes.Faults, Program.Main(["--headless", "--frames", "1", "--data-dir", file]));
+        }
+        finally
+        {
+            Console.SetError(was);
+        }
+        Assert.Contains("it is a file, not a directory", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void TheExitStatusesAreDistinct()
     {
         var all = typeof(ExitCodes).GetFields().Where(f => f.IsLiteral).Select(f => (f.Name, Code: (int)f.GetRawConstantValue()!)).ToList();

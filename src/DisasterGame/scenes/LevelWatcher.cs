@@ -128,7 +128,9 @@ public sealed class LevelWatcher : Behaviour
         }
         catch (LevelFileException e)
         {
-            SetFault(name, $"{e.Message}; the last good version keeps playing");
+            // A file that never passed has no good version to fall back on: it just waits to be mended.
+            var played = content?.Levels.Any(l => l.SceneName == GameContent.SceneNameOf(name)) ?? false;
+            SetFault(name, $"{e.Message}; {(played ? "the last good version keeps playing" : "it is left out until it is mended")}");
             return;
         }
         faults.Remove(name);

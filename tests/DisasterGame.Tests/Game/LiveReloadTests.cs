@@ -151,6 +151,17 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void ANewBrokenFileIsNamedAsLeftOutForItHasNoGoodVersion()
+    {
+        var session = Start();
+        File.WriteAllText(Path.Combine(levels, "level99.json"), original[..(original.Length / 2)]);
+        Assert.True(session.Host.RunUntil(() => Watcher.Faults.ContainsKey("level99.json"), maxFrames: 600), "no fault was reported");
+        Assert.StartsWith("level99.json: line ", Watcher.Faults["level99.json"], StringComparison.Ordinal);
+        Assert.EndsWith("it is left out until it is mended", Watcher.Faults["level99.json"], StringComparison.Ordinal);
+        session.Host.Shutdown();
+    }
+
+    [Fact]
     public void ANewFileBecomesTheLevelAfterTheLast()
     {
         var session = Start();
