@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine;
+using TestSupport;
 
 namespace DisasterGame.Tests.Reliability;
 
@@ -147,14 +148,7 @@ public sealed class KillTests : IDisposable
         /// <summary>Polls a condition until it holds; false on a timeout or when the game has stopped.</summary>
         public bool WaitUntil(Func<bool> condition, TimeSpan timeout)
         {
-            var end = DateTime.UtcNow + timeout;
-            while (DateTime.UtcNow < end)
-            {
-                if (condition()) return true;
-                if (process.HasExited) return condition();
-                Thread.Sleep(10);
-            }
-            return false;
+            return Wait.Until(() => condition() || process.HasExited, timeout) && condition();
         }
 
         /// <summary>SIGKILL: no handler runs, no save on the way out.</summary>

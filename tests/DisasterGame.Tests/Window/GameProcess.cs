@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using TestSupport;
 using TestSupport.Window;
 
 namespace DisasterGame.Tests.Window;
@@ -72,14 +73,8 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits until the game has printed a line containing the text; false on a timeout or an exit.</summary>
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (Output.Contains(text, StringComparison.Ordinal)) return true;
-            if (process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
-            Thread.Sleep(50);
-        }
-        return false;
+        bool Printed() => Output.Contains(text, StringComparison.Ordinal);
+        return Wait.Until(() => Printed() || process.HasExited, timeout) && Printed();
     }
 
     /// <summary>What follows <paramref name="prefix"/> on the n-th line (from 1) that holds it, or null.</summary>

@@ -64,8 +64,7 @@ public static class PrivateDisplay
             var p = Process.Start(info);
             if (p is null) continue;
             var socket = $"/tmp/.X11-unix/X{n}";
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
+            Wait.Until(() => p.HasExited || File.Exists(socket), TimeSpan.FromSeconds(5));
             if (p.HasExited || !File.Exists(socket))
             {
                 Stop(p);

@@ -55,24 +55,12 @@ public static class XDo
         Run(t, "keydown", key);
         try
         {
-            return Poll(condition, timeout);
+            return Wait.Until(condition, timeout);
         }
         finally
         {
             Run(t, "keyup", key);
         }
-    }
-
-    /// <summary>True as soon as the condition holds, false once the time is up.</summary>
-    public static bool Poll(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= end) return false;
-            Thread.Sleep(20);
-        }
-        return true;
     }
 
     /// <summary>Waits until the game's window is mapped and returns its id.</summary>
