@@ -106,9 +106,13 @@ public sealed class GameOptions
                     throw new OptionException($"{a} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
-            given.Add(a);
             try
             {
+                // A second value for the same option would silently win over the first: say so instead.
+                if (given.Contains(a)) throw new OptionException($"{a} is given more than once");
+                if (given.Contains(a == "--msaa" ? "--no-msaa" : a == "--no-msaa" ? "--msaa" : ""))
+                    throw new OptionException("--msaa and --no-msaa are given together: choose one");
+                given.Add(a);
                 switch (a)
                 {
                     case "--data-dir": o.DataDir = PathValue("a directory"); break;

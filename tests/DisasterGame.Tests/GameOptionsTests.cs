@@ -43,6 +43,9 @@ public class GameOptionsTests
     [InlineData(new[] { "--check-generated", "12" }, "--check-generated needs level numbers like 11-60")]
     [InlineData(new[] { "--check-generated", "-3-4" }, "--check-generated needs level numbers like 11-60")]
     [InlineData(new[] { "--check-generated", "1-10001" }, "at most 10000 at once")]
+    [InlineData(new[] { "--seed", "1", "--autoplay", "--seed", "2" }, "--seed is given more than once")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless is given more than once")]
+    [InlineData(new[] { "--no-msaa", "--msaa" }, "--msaa and --no-msaa are given together: choose one")]
     public void AWrongOptionSaysWhatIsWrong(string[] args, string message)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

@@ -173,7 +173,13 @@ public static class GameRecording
 
     /// <summary>The outcome in a line for people.</summary>
     public static string Describe(IReadOnlyDictionary<string, string> outcome) =>
-        $"level {Get(outcome, "level")}, best score {Get(outcome, "bestScore")}, unlocked {Get(outcome, "unlocked")}, meter {Get(outcome, "meter")}, {Get(outcome, "analyticsLines")} analytics lines";
+        $"level {Get(outcome, "level")}, best score {Get(outcome, "bestScore")}, unlocked {Get(outcome, "unlocked")}, meter {Meter(outcome)}, {Get(outcome, "analyticsLines")} analytics lines";
+
+    // The meter is stored exactly, for the comparison; people read it as a share, not as 0.01999998.
+    private static string Meter(IReadOnlyDictionary<string, string> map) =>
+        float.TryParse(Get(map, "meter"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m)
+            ? string.Create(CultureInfo.InvariantCulture, $"{m * 100f:0.#} %")
+            : Get(map, "meter");
 
     private static string Get(IReadOnlyDictionary<string, string> map, string key) => map.TryGetValue(key, out var v) ? v : "?";
 }
