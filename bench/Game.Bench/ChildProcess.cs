@@ -10,19 +10,33 @@ internal static class ChildProcess
     /// Starts <c>dotnet dll args</c>, returns the milliseconds from the spawn until a line containing the text was
     /// printed (NaN if it never was), then stops the child: kills it when <paramref name="kill"/>, else waits for its exit.
     /// </summary>
-    public static double TimeToLine(string dll, IEnumerable<string> args, string text, bool kill, TimeSpan timeout)
+    public static double TimeToLine(string dll, IEnumerable<string> args, string text, bool kill, TimeSpan timeout) =>
+        TimesToLines(dll, args, [text], kill, timeout)[0];
+
+    /// <summary>
+    /// As <see cref="TimeToLine"/> for several texts: the time of the first line holding each (NaN for a text never
+    /// printed). The child is stopped once the last text is seen (or it exits, or the timeout passes).
+    /// </summary>
+    public static double[] TimesToLines(string dll, IEnumerable<string> args, IReadOnlyList<string> texts, bool kill, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var seen = new ManualResetEventSlim();
-        double at = double.NaN;
+        var at = new double[texts.Count];
+        Array.Fill(at, double.NaN);
+        var gate = new Lock();
         var clock = new Stopwatch();
         void OnLine(string? line)
         {
-            if (line is null || seen.IsSet || !line.Contains(text, StringComparison.Ordinal)) return;
-            at = clock.Elapsed.TotalMilliseconds;
-            seen.Set();
+            if (line is null) return;
+            var ms = clock.Elapsed.TotalMilliseconds;
+            lock (gate)
+            {
+                for (var i = 0; i < texts.Count; i++)
+                    if (double.IsNaN(at[i]) && line.Contains(texts[i], StringComparison.Ordinal)) at[i] = ms;
+                if (!double.IsNaN(at[^1])) seen.Set();
+            }
         }
         using var p = new Process { StartInfo = info };
         p.OutputDataReceived += (_, e) => OnLine(e.Data);
@@ -40,7 +54,7 @@ internal static class ChildProcess
             p.WaitForExit();
         }
         p.WaitForExit();
-        return at;
+        lock (gate) return [.. at];
     }
 
     public static double Median(IEnumerable<double> values)

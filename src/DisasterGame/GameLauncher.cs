@@ -115,6 +115,9 @@ public sealed partial class GameSession : IDisposable
     private readonly GameOptions options;
     private int finishedLevels;
     private string? levelToAnnounce;
+    // The first level scene, until the end of the frame that built it (and, in the window, drew it behind the splash).
+    private string? firstLevelToAnnounce;
+    private bool firstLevelAnnounced;
 
     private GameSession(GameOptions options, GameHost host, GameContent content)
     {
@@ -281,7 +284,11 @@ public sealed partial class GameSession : IDisposable
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (scene.BuildIndex < 0) levelToAnnounce = scene.Name;
+        if (scene.BuildIndex < 0)
+        {
+            levelToAnnounce = scene.Name;
+            if (!firstLevelAnnounced) firstLevelToAnnounce = scene.Name;
+        }
         if (scene.BuildIndex != PreloaderManager.MAIN_BUILD_INDEX) return;
         var manager = LevelManager.Instance;
         if (!manager.IsAlive()) return;
@@ -304,6 +311,13 @@ public sealed partial class GameSession : IDisposable
     /// </summary>
     private void AnnounceWhenReady()
     {
+        if (firstLevelToAnnounce is not null)
+        {
+            // Start-up measurements read how long the first level takes to be in, apart from the splash's minimum.
+            Log.Info($"level in: '{firstLevelToAnnounce}' built{(Host.Render is null ? "" : " and drawn")}");
+            firstLevelToAnnounce = null;
+            firstLevelAnnounced = true;
+        }
         if (levelToAnnounce is null) return;
         if (SceneManager.GetSceneByBuildIndex(PreloaderManager.PRELOADER_BUILD_INDEX) is not null) return;
         var manager = LevelManager.Instance;
