@@ -34,8 +34,9 @@ public static class DesktopApp
             Console.Error.WriteLine($"error: {error}");
             return ExitWindowFailed;
         }
-        // The font's glyphs are rasterised on a worker while the window opens.
+        // The font's glyphs and the sprite shapes are rasterised on workers while the window opens.
         TextRenderer.Preload();
+        SpriteTextures.Prepare();
         if (!DisplayProbe.IsAvailable(out var reason))
         {
             Console.Error.WriteLine($"cannot open the window: {reason}");

@@ -14,9 +14,34 @@ internal sealed class SpriteTextures : IDisposable
     private readonly Dictionary<string, Texture2D> files = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
+    // The shapes' pixels with their whole mip chain need no window: they are computed once per process, on a worker
+    // started before the window opens (see Prepare), and every instance only uploads them.
+    private static readonly Lock prepareGate = new();
+    private static Task<byte[][]>? prepared;
+
     public SpriteTextures()
     {
-        for (var i = 0; i < shapes.Length; i++) shapes[i] = Render((SpriteShape)i);
+        var pixels = ShapePixels();
+        for (var i = 0; i < shapes.Length; i++) shapes[i] = Upload(pixels[i]);
+    }
+
+    /// <summary>Starts computing the shapes' pixels on a worker thread, so that the first instance only uploads them.</summary>
+    public static void Prepare()
+    {
+        lock (prepareGate) prepared ??= Task.Run(ComputeShapes);
+    }
+
+    private static byte[][] ShapePixels()
+    {
+        Prepare();
+        return prepared!.GetAwaiter().GetResult();
+    }
+
+    private static byte[][] ComputeShapes()
+    {
+        var all = new byte[(int)SpriteShape.Arrow + 1][];
+        for (var i = 0; i < all.Length; i++) all[i] = Compute((SpriteShape)i, 0.7f);
+        return all;
     }
 
     public Texture2D Get(Sprite? sprite)
@@ -59,10 +84,19 @@ internal sealed class SpriteTextures : IDisposable
         return t;
     }
 
-    private static unsafe Texture2D Render(SpriteShape shape, float ringInner = 0.7f)
+    /// <summary>Mip levels of a texture of <see cref="Size"/> pixels, down to 1 x 1.</summary>
+    private static readonly int MipLevels = BitOperations.Log2(Size) + 1;
+
+    /// <summary>
+    /// The RGBA pixels of a shape, white with the coverage as alpha, followed by its mip levels down to 1 x 1 (each
+    /// texel the rounded mean of the four under it), as one block in the order the texture upload reads them.
+    /// </summary>
+    private static byte[] Compute(SpriteShape shape, float ringInner)
     {
-        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(255, 255, 255, 0));
-        var pixels = (byte*)image.Data;
+        var total = 0;
+        for (int level = 0, side = Size; level < MipLevels; level++, side /= 2) total += side * side * 4;
+        var data = new byte[total];
+        data.AsSpan().Fill(255);
         var aa = 1.5f / Size;
         for (var y = 0; y < Size; y++)
         {
@@ -72,12 +106,38 @@ internal sealed class SpriteTextures : IDisposable
                 var p = new Vector2((x + 0.5f) / Size * 2f - 1f, 1f - (y + 0.5f) / Size * 2f);
                 var d = Distance(shape, p, ringInner);
                 var coverage = Mathf.Clamp01(0.5f - d / (2f * aa));
-                pixels[(y * Size + x) * 4 + 3] = (byte)(coverage * 255f + 0.5f);
+                data[(y * Size + x) * 4 + 3] = (byte)(coverage * 255f + 0.5f);
             }
         }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
+        var from = 0;
+        for (var side = Size; side > 1; side /= 2)
+        {
+            var to = from + side * side * 4;
+            var half = side / 2;
+            for (var y = 0; y < half; y++)
+            {
+                for (var x = 0; x < half; x++)
+                {
+                    var a = from + ((2 * y * side) + 2 * x) * 4 + 3;
+                    var b = a + side * 4;
+                    data[to + (y * half + x) * 4 + 3] = (byte)((data[a] + data[a + 4] + data[b] + data[b + 4] + 2) >> 2);
+                }
+            }
+            from = to;
+        }
+        return data;
+    }
+
+    private static Texture2D Render(SpriteShape shape, float ringInner) => Upload(Compute(shape, ringInner));
+
+    private static unsafe Texture2D Upload(byte[] pixels)
+    {
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = MipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
