@@ -9,7 +9,8 @@ using Hypercasual.Core;
 //   window     the real program in a window: frames per second and start-up wall time
 //   startup    the real program's first-level line and ready line against a bare window's first frame,
 //              interleaved (--runs N); with --published DIR (once or more) also the game built there (a publish:
-//              dotnet publish src/DisasterGame -c Release -r linux-x64 -o DIR, or the build before a change)
+//              dotnet publish src/DisasterGame -c Release -r linux-x64 -o DIR, or the build before a change);
+//              --cold: the game's record of an earlier start is removed before every run, as after an install
 //   frames     every frame's time at the 60 fps cap through --levels N levels with the autopilot, the level-load
 //              frames and the memory at each level load, after a bare window's frames under the same cap
 //   scaling    one level (--level-file FILE) with 1x, 2x, 4x and 8x its pickups, headless, in --runs N rounds
@@ -32,7 +33,7 @@ var levelFile = levelIndex >= 0 && levelIndex + 1 < args.Length ? args[levelInde
 if (mode is "headless" or "all") HeadlessBench.Run(levels, IntOption(args, "--level", 0), args.Contains("--ticks"), args.Contains("--plain-search"));
 if (mode is "window" or "all") WindowBench.Run(windowFrames);
 var published = args.Select((a, i) => (a, i)).Where(p => p.a == "--published" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToList();
-if (mode is "startup" or "all") StartupBench.Run(runs, published);
+if (mode is "startup" or "all") StartupBench.Run(runs, published, args.Contains("--cold"));
 if (mode is "frames" or "all") FramesBench.Run(levels, windowFrames);
 if (mode is "scaling" or "all") ScalingBench.Run(runs, levelFile);
 if (mode is "memory") FramesBench.Headless(levels);

@@ -4,7 +4,9 @@
 /// splash), and to the line that says a press would start the level (after the splash's minimum of 0.5 s). For the
 /// baseline the time from the spawn to the line after its first drawn frame of the same window. Prints each pair's
 /// ratios. Other builds' folders (--published DIR, given once or more: a ReadyToRun publish, or the build before a
-/// change) run in the same turns too.
+/// change) run in the same turns too. The game keeps a record of what its start compiled in the user's cache folder
+/// and starts quicker from the second run of a build on; with <c>cold</c> that record is removed before every run,
+/// as on the first start after an install.
 /// </summary>
 internal static class StartupBench
 {
@@ -22,15 +24,18 @@ internal static class StartupBench
         public List<double> ReadyRatios { get; } = [];
     }
 
-    public static void Run(int runs, IReadOnlyList<string> published)
+    public static void Run(int runs, IReadOnlyList<string> published, bool cold)
     {
-        Console.WriteLine("== start-up: the game's first level and ready lines against a bare window's first frame ==");
+        Console.WriteLine($"== start-up: the game's first level and ready lines against a bare window's first frame{(cold ? ", every game run without the record of an earlier start" : "")} ==");
         if (!ChildProcess.HasDisplay("start-up")) return;
         var bare = Path.Combine(AppContext.BaseDirectory, "BareWindow.dll");
         var timeout = TimeSpan.FromSeconds(60);
         List<Build> builds = [new("game", Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll"))];
         foreach (var dir in published) builds.Add(new($"build {builds.Count + 1}", Path.Combine(Path.GetFullPath(dir), "DisasterGame.dll")));
         var bareMs = new List<double>();
+        // Only the game's own record goes: the graphics driver's shader cache stays warm, as on a machine where other
+        // programs ran before.
+        var profiles = Engine.Desktop.StartupProfile.DefaultFolder("DisasterRun");
         // One of each first, not counted: the disk cache and the shader cache warm up.
         for (var i = -1; i < runs; i++)
         {
@@ -40,6 +45,7 @@ internal static class StartupBench
             foreach (var build in builds)
             {
                 var dataDir = Directory.CreateTempSubdirectory("game-bench-start-").FullName;
+                if (cold && Directory.Exists(profiles)) Directory.Delete(profiles, recursive: true);
                 double[] t;
                 try
                 {

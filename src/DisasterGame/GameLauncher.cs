@@ -25,6 +25,8 @@ public static class GameLauncher
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
         if (options.IconBench is { } iconDir) return IconBench.Run(iconDir, options.Antialiasing);
         if (options.CheckGenerated is { } range) return CheckGenerated(range.From, range.To);
+        // The window's start is what a player waits for: the runtime compiles the methods it needed last time ahead.
+        if (!options.Headless) StartupProfile.Start(StartupProfile.DefaultFolder("DisasterRun"));
 
         var session = GameSession.Start(options, null, out var startFailure);
         if (session is null) return startFailure;
@@ -315,6 +317,8 @@ public sealed partial class GameSession : IDisposable
         {
             // Start-up measurements read how long the first level takes to be in, apart from the splash's minimum.
             Log.Info($"level in: '{firstLevelToAnnounce}' built{(Host.Render is null ? "" : " and drawn")}");
+            // What the start needed is compiled now: the record of it is complete.
+            StartupProfile.Save();
             firstLevelToAnnounce = null;
             firstLevelAnnounced = true;
         }

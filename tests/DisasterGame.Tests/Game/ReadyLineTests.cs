@@ -66,4 +66,42 @@ public sealed class ReadyLineTests : IDisposable
         }
         session!.Host.Shutdown();
     }
+
+    [Fact]
+    public void TheFirstLevelLineComesOnceAtTheFrameItsSceneIsInBeforeTheReadyLine()
+    {
+        var options = GameOptions.Parse(["--headless", "--frames", "100000", "--data-dir", dataDir, "--seed", "1"], out var error);
+        Assert.True(options is not null, error);
+        var session = GameSession.Start(options!);
+        Assert.NotNull(session);
+        var lines = new List<string>();
+        Log.EntryAdded += e =>
+        {
+            if (e.Message.StartsWith("level in: ", StringComparison.Ordinal) || e.Message.EndsWith("is in: ready", StringComparison.Ordinal)) lines.Add(e.Message);
+        };
+        var loadedAt = -1;
+        var levelLoads = 0;
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex >= 0) return;
+            levelLoads++;
+            if (loadedAt < 0) loadedAt = Time.FrameCount;
+        };
+        var firstLineAt = -1;
+        for (var frame = 0; lines.Count(l => l.EndsWith("is in: ready", StringComparison.Ordinal)) < 2; frame++)
+        {
+            Assert.True(frame < 1200, $"no second ready line; lines: {string.Join(" | ", lines)}");
+            session!.Host.Step(1f / 60f);
+            if (firstLineAt < 0 && lines.Count > 0) firstLineAt = Time.FrameCount;
+            // The level over once it is ready: the scene loaded after it must not say it again.
+            if (lines.Count == 2 && LevelManager.Instance!.LevelState == LevelManager.LevelStateType.NotPlaying) LevelManager.Instance.CompleteLevel();
+        }
+        session!.Host.Shutdown();
+
+        Assert.Equal("level in: 'Level level01' built", lines[0]);
+        Assert.Equal(loadedAt, firstLineAt);
+        Assert.EndsWith("is in: ready", lines[1]);
+        Assert.Equal(2, levelLoads);
+        Assert.Single(lines, l => l.StartsWith("level in: ", StringComparison.Ordinal));
+    }
 }
