@@ -6,6 +6,9 @@ using Hypercasual.Core;
 // Measurements of the game by hand (not part of the test runs); the window ones need a display (xvfb-run):
 //   headless   level(s) with the autopilot at a fixed 60 fps step in this process: cost and allocation per
 //              frame, and how many times faster than real time
+//   alloc      the autopilot through --levels N levels headless: exactly how many bytes each playing frame
+//              allocates, per level, with the allocating frames grouped by the part of the frame that allocated
+//              (passes --level N, --kind NAME, --unlock-all and --seed N on to the game; the seed is 1 by default)
 //   window     the real program in a window: frames per second and start-up wall time
 //   startup    the real program's first-level line and ready line against a bare window's first frame,
 //              interleaved (--runs N); with --published DIR (once or more) also the game built there (a publish:
@@ -31,6 +34,7 @@ var levelIndex = Array.IndexOf(args, "--level-file");
 var levelFile = levelIndex >= 0 && levelIndex + 1 < args.Length ? args[levelIndex + 1] : "level01.json";
 
 if (mode is "headless" or "all") HeadlessBench.Run(levels, IntOption(args, "--level", 0), args.Contains("--ticks"), args.Contains("--plain-search"));
+if (mode is "alloc") AllocBench.Run(levels, GameArgs(args));
 if (mode is "window" or "all") WindowBench.Run(windowFrames);
 var published = args.Select((a, i) => (a, i)).Where(p => p.a == "--published" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToList();
 if (mode is "startup" or "all") StartupBench.Run(runs, published, args.Contains("--cold"));
@@ -45,6 +49,17 @@ if (mode is "playtest")
 }
 if (mode is "sequence") SequenceBench.Run(IntOption(args, "--from", 11), IntOption(args, "--to", 60), IntOption(args, "--seed", 1));
 return 0;
+
+// The game's own options that the alloc mode hands on, with a fixed seed unless one is given.
+static string[] GameArgs(string[] args)
+{
+    var passed = new List<string>();
+    foreach (var name in new[] { "--level", "--kind", "--seed" })
+        if (Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length) passed.AddRange([name, args[i + 1]]);
+    if (args.Contains("--unlock-all")) passed.Add("--unlock-all");
+    if (!passed.Contains("--seed")) passed.AddRange(["--seed", "1"]);
+    return [.. passed];
+}
 
 static int IntOption(string[] args, string name, int fallback)
 {
