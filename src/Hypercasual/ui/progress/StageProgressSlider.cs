@@ -39,13 +39,16 @@ public sealed class StageIndicatorBehaviour : Behaviour
         if (fillTarget == fillValue && (fillTween is { IsPlaying: true } || stageCompletionMark.FillAmount == fillValue)) return;
         fillTween?.Kill();
         fillTarget = fillValue;
-        var mark = stageCompletionMark;
-        fillTween = Tweens.To(mark.FillAmount, fillValue, MathF.Max(0f, timeToFill), v =>
+        fillTween = StartFill(stageCompletionMark, fillValue, timeToFill);
+        fillTween.SetTarget(this);
+    }
+
+    // A method of its own: the closure over the mark is made only when an animation starts, not on every call.
+    private static Tween StartFill(Image mark, float fillValue, float timeToFill) =>
+        Tweens.To(mark.FillAmount, fillValue, MathF.Max(0f, timeToFill), v =>
         {
             if (mark.IsAlive()) mark.FillAmount = v;
         });
-        fillTween.SetTarget(this);
-    }
 }
 
 /// <summary>A row of stage marks that fill one by one as the level progresses (fill kept in percent).</summary>
