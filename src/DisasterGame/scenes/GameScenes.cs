@@ -186,6 +186,8 @@ public static class GameScenes
         skins.SkinsTagManager = tags;
         skins.LevelsPerSkin = 1;
         skins.LerpTime = 1.2f;
+        // The theme, the camera and the light read the blended colours when told and keep nothing of the skin.
+        skins.ReuseBlendedSkin = true;
         // The skin follows the theme of the level file being played (see ThemeController), not the level number.
         skins.FollowLevelNumber = false;
         skins.Skins = ThemeController.CreateSkins(tags);

@@ -95,8 +95,15 @@ public sealed class ThemeController : Behaviour
     private static void OnSkin(Skin skin)
     {
         RenderSettings.FogColor = skin.GetColor(Fog);
-        foreach (var level in FindObjectsOfType<LevelTheme>()) Apply(level, skin);
+        // A kept list: a blend calls this every frame.
+        FindObjectsOfType(levels);
+        foreach (var level in levels) Apply(level, skin);
+        levels.Clear();
     }
+
+    private static readonly List<LevelTheme> levels = [];
+
+    static ThemeController() => EngineRuntime.RegisterReset(levels.Clear);
 
     internal static void Apply(LevelTheme level, Skin skin)
     {

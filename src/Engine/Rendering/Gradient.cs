@@ -40,6 +40,20 @@ public sealed class Gradient
         AlphaKeys = alphas;
     }
 
+    /// <summary>
+    /// As <see cref="SetKeys"/>, copying from spans into the arrays this gradient holds, so it allocates nothing
+    /// while the key counts stay the same. Keys at equal times keep their given order here too.
+    /// </summary>
+    public void SetKeysInPlace(ReadOnlySpan<GradientColorKey> colors, ReadOnlySpan<GradientAlphaKey> alphas)
+    {
+        if (colorKeys.Length != colors.Length) colorKeys = new GradientColorKey[colors.Length];
+        colors.CopyTo(colorKeys);
+        SortStable(colorKeys, static k => k.Time);
+        if (alphaKeys.Length != alphas.Length) alphaKeys = new GradientAlphaKey[alphas.Length];
+        alphas.CopyTo(alphaKeys);
+        SortStable(alphaKeys, static k => k.Time);
+    }
+
     public static Gradient Solid(Color c)
     {
         var g = new Gradient();
@@ -99,6 +113,19 @@ public sealed class Gradient
             return keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * k;
         }
         return keys[^1].Alpha;
+    }
+
+    // An insertion sort: stable, and in the order Sorted gives (the default float order, which puts NaN first).
+    private static void SortStable<T>(T[] keys, Func<T, float> time)
+    {
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var t = time(key);
+            var j = i - 1;
+            for (; j >= 0 && time(keys[j]).CompareTo(t) > 0; j--) keys[j + 1] = keys[j];
+            keys[j + 1] = key;
+        }
     }
 
     private static T[] Sorted<T>(T[] keys, Func<T, float> time)

@@ -121,6 +121,51 @@ public sealed class Skin
         return result;
     }
 
+    /// <summary>
+    /// Writes into result what <see cref="Lerp"/> would return for the same skins and t: the same name, colours,
+    /// gradient keys and modes, and no sprites. The gradients result holds after a blend are its own and are
+    /// rewritten in place by the next one, so nothing is allocated once result has held a blend of this size; a
+    /// listener that keeps a gradient (or the skin) past the blend must copy it.
+    /// </summary>
+    public static void LerpInto(Skin left, Skin right, float t, Skin result)
+    {
+        ArgumentNullException.ThrowIfNull(left);
+        ArgumentNullException.ThrowIfNull(right);
+        ArgumentNullException.ThrowIfNull(result);
+        if (ReferenceEquals(result, left) || ReferenceEquals(result, right))
+            throw new ArgumentException("a skin cannot be blended into one of the skins it blends", nameof(result));
+        t = Mathf.Clamp01(t);
+        result.Name = "Skin";
+        result.Colors.Clear();
+        result.Gradients.Clear();
+        result.Sprites.Clear();
+        // What a new skin is filled with (see Initialize), with the result's own gradients set back to new ones.
+        if (SkinsManager.CurrentSkinsTagManager is { } tags)
+        {
+            var colorTags = tags.ColorSkinTagsContainer.SkinTags;
+            for (var i = 1; i < colorTags.Length; i++) result.Colors.Add(new SkinColor(colorTags[i], Color.White));
+            var gradientTags = tags.GradientSkinTagsContainer.SkinTags;
+            for (var i = 1; i < gradientTags.Length; i++) result.Gradients.Add(new SkinGradient(gradientTags[i], Reset(result.OwnGradient(i - 1))));
+            var spriteTags = tags.SpriteSkinTagsContainer.SkinTags;
+            for (var i = 1; i < spriteTags.Length; i++) result.Sprites.Add(new SkinSprite(spriteTags[i], null));
+        }
+
+        var colorCount = Math.Min(left.Colors.Count, right.Colors.Count);
+        for (var i = 0; i < colorCount; i++)
+        {
+            var entry = new SkinColor(left.Colors[i].SkinTag, Color.LerpUnclamped(left.Colors[i].Color, right.Colors[i].Color, t));
+            Put(result.Colors, i, entry);
+        }
+
+        var gradientCount = Math.Min(left.Gradients.Count, right.Gradients.Count);
+        for (var i = 0; i < gradientCount; i++)
+        {
+            var blended = result.OwnGradient(i);
+            LerpGradientInto(left.Gradients[i].Gradient ?? s_defaultGradient, right.Gradients[i].Gradient ?? s_defaultGradient, t, blended);
+            Put(result.Gradients, i, new SkinGradient(left.Gradients[i].SkinTag, blended));
+        }
+    }
+
     /// <summary>Brings the skin in line with the manager: its slots, in its order; values of kept slots survive.</summary>
     public void UpdateSkin(SkinsTagManager skinsTagManager)
     {
@@ -173,6 +218,40 @@ public sealed class Skin
     private static IEnumerable<SkinTag> SlotTags(SkinsTagsContainer container) => container.SkinTags.Skip(1);
 
     private static readonly float[] s_lerpKeyTimes = [0f, 2f / 6f, 3f / 6f, 4f / 6f, 5f / 6f, 1f];
+
+    // The gradients this skin made as the target of blends, one per gradient position.
+    private List<Gradient>? ownGradients;
+
+    private Gradient OwnGradient(int index)
+    {
+        ownGradients ??= [];
+        while (ownGradients.Count <= index) ownGradients.Add(new Gradient());
+        return ownGradients[index];
+    }
+
+    // Back to what a new gradient holds: white to white, opaque, blending.
+    private static Gradient Reset(Gradient gradient)
+    {
+        gradient.Mode = GradientMode.Blend;
+        gradient.SetKeysInPlace(s_newColorKeys, s_opaqueAlphaKeys);
+        return gradient;
+    }
+
+    private static readonly GradientColorKey[] s_newColorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
+    private static readonly GradientAlphaKey[] s_opaqueAlphaKeys = [new(1f, 0f), new(1f, 1f)];
+
+    private static void LerpGradientInto(Gradient left, Gradient right, float t, Gradient into)
+    {
+        Span<GradientColorKey> colorKeys = stackalloc GradientColorKey[s_lerpKeyTimes.Length];
+        for (var k = 0; k < colorKeys.Length; k++)
+        {
+            var time = s_lerpKeyTimes[k];
+            var color = Color.LerpUnclamped(left.Evaluate(time), right.Evaluate(time), t).WithAlpha(1f);
+            colorKeys[k] = new GradientColorKey(color, time);
+        }
+        into.Mode = GradientMode.Blend;
+        into.SetKeysInPlace(colorKeys, s_opaqueAlphaKeys);
+    }
 
     private static Gradient LerpGradient(Gradient left, Gradient right, float t)
     {

@@ -23,6 +23,7 @@ public sealed class SkinsManager : SceneSingleton<SkinsManager>
     private List<Skin> skins = [];
     private float lerpTime;
     private Routine? skinLerpProcess;
+    private Skin? blendTarget;
     private int levelsPerSkin = 1;
     private SkinsTagManager? skinsTagManager;
     private LevelTracker? subscribedTracker;
@@ -53,8 +54,15 @@ public sealed class SkinsManager : SceneSingleton<SkinsManager>
 
     public Skin? ActiveSkin => activeSkin;
 
-    /// <summary>The latest blended skin (a new skin each frame of a blend).</summary>
+    /// <summary>The latest blended skin (a new skin each frame of a blend, unless <see cref="ReuseBlendedSkin"/>).</summary>
     public Skin? LerpingSkin { get; private set; }
+
+    /// <summary>
+    /// Whether every step of a blend is written into one skin kept by the manager instead of a new one, so a blend
+    /// allocates nothing. Only for listeners of <see cref="OnLerpingSkinChange"/> that take the values they need
+    /// during the call and keep neither the skin nor its gradients (the skin setter modules copy what they keep).
+    /// </summary>
+    public bool ReuseBlendedSkin { get; set; }
 
     /// <summary>The skins in order. Writing replaces the list and selects its first skin.</summary>
     public List<Skin> Skins
@@ -223,7 +231,19 @@ public sealed class SkinsManager : SceneSingleton<SkinsManager>
     private void PublishBlend(Skin previousSkin, float progress)
     {
         if (activeSkin is null) return;
-        var blended = Skin.Lerp(previousSkin, activeSkin, progress);
+        Skin blended;
+        if (ReuseBlendedSkin)
+        {
+            // A kept skin that became one of the blend's ends (a change to the blended skin itself) is left to its
+            // holder, and blending goes on into a new one.
+            if (blendTarget is null || ReferenceEquals(blendTarget, previousSkin) || ReferenceEquals(blendTarget, activeSkin)) blendTarget = new Skin();
+            Skin.LerpInto(previousSkin, activeSkin, progress, blendTarget);
+            blended = blendTarget;
+        }
+        else
+        {
+            blended = Skin.Lerp(previousSkin, activeSkin, progress);
+        }
         LerpingSkin = blended;
         OnLerpingSkinChange.Invoke(blended);
     }

@@ -195,6 +195,71 @@ public class SkinLerpTests
     }
 
     [Fact]
+    public void A_blend_written_into_a_kept_skin_holds_what_a_new_blend_holds()
+    {
+        _ = new TestHost();
+        var tags = TagManager();
+        var fog = new Gradient { Mode = GradientMode.Fixed };
+        fog.SetKeys([new(Color.Black, 0f), new(Color.Blue, 0.4f), new(Color.White, 1f)], [new(0.5f, 0f), new(0.2f, 1f)]);
+        var a = SkinOf(tags, new Color(0.1f, 0.2f, 0.3f, 0.4f), Color.Red, Color.Green, fog, name: "A");
+        a.SetSprite(Logo, Sprite.Star);
+        var b = SkinOf(tags, Color.White, Color.Blue, Color.Black, Gradient.TwoColor(Color.Red, Color.Green), name: "B");
+        // Beyond the tag manager's slots: positions both sides share are appended.
+        var wide = SkinOf(tags, Color.Black, Color.Black, Color.Black, name: "Wide");
+        wide.Colors.Add(new SkinColor(Road, Color.Yellow));
+        wide.Gradients.Add(new SkinGradient(Fog, null));
+        var wideToo = SkinOf(tags, Color.White, Color.White, Color.White);
+        wideToo.Colors.Add(new SkinColor(Sky, new Color(0f, 1f, 1f, 1f)));
+        wideToo.Gradients.Add(new SkinGradient(Fog, Gradient.Solid(new Color(1f, 0f, 1f, 0.5f))));
+
+        var kept = new Skin(tags) { Name = "Kept" };
+        kept.SetSprite(Logo, Sprite.Star);
+        Gradient? firstFog = null;
+        var cases = new (Skin Left, Skin Right, float T, bool WithManager)[]
+        {
+            (a, b, 0f, false), (a, b, 0.3f, true), (b, a, 1.5f, true), (wide, wideToo, 0.5f, true), (a, b, 0.7f, true),
+            (wide, wideToo, 0.25f, false), (b, a, -1f, true),
+        };
+        SkinsManager? manager = null;
+        foreach (var (left, right, t, withManager) in cases)
+        {
+            if (withManager) manager ??= Manager(tags);
+            else if (manager is not null)
+            {
+                EngineObject.DestroyImmediate(manager.SceneObject);
+                manager = null;
+            }
+
+            Skin.LerpInto(left, right, t, kept);
+
+            AssertSameSkin(Skin.Lerp(left, right, t), kept);
+            if (kept.Gradients.Count > 0)
+            {
+                firstFog ??= kept.Gradients[0].Gradient;
+                Assert.Same(firstFog, kept.Gradients[0].Gradient); // its own gradient, rewritten in place
+            }
+        }
+        Assert.Throws<ArgumentException>(() => Skin.LerpInto(a, kept, 0.5f, kept));
+    }
+
+    private static void AssertSameSkin(Skin expected, Skin actual)
+    {
+        Assert.Equal(expected.Name, actual.Name);
+        Assert.Equal(expected.Colors.Select(c => (c.SkinTag, c.Color)), actual.Colors.Select(c => (c.SkinTag, c.Color)));
+        Assert.Equal(expected.Sprites.Select(s => (s.SkinTag, s.Sprite)), actual.Sprites.Select(s => (s.SkinTag, s.Sprite)));
+        Assert.Equal(expected.Gradients.Count, actual.Gradients.Count);
+        for (var i = 0; i < expected.Gradients.Count; i++)
+        {
+            Assert.Equal(expected.Gradients[i].SkinTag, actual.Gradients[i].SkinTag);
+            var e = expected.Gradients[i].Gradient!;
+            var g = actual.Gradients[i].Gradient!;
+            Assert.Equal(e.Mode, g.Mode);
+            Assert.Equal(e.ColorKeys, g.ColorKeys);
+            Assert.Equal(e.AlphaKeys, g.AlphaKeys);
+        }
+    }
+
+    [Fact]
     public void Without_a_tag_manager_the_blend_holds_the_shared_positions()
     {
         _ = new TestHost();

@@ -88,6 +88,31 @@ public class SkinsManagerTests
     }
 
     [Fact]
+    public void A_manager_that_reuses_its_blended_skin_publishes_the_same_values_each_frame()
+    {
+        var manager = Create(1f, 3);
+        manager.ReuseBlendedSkin = true;
+        var skies = new List<float>();
+        manager.OnLerpingSkinChange.Subscribe(s => skies.Add(SkyOf(s)));
+        host.Step(0.1f);
+        manager.ChangeSkin(2);
+        for (var i = 0; i < 6; i++) host.Step(0.25f);
+
+        Assert.Equal([0f, 0.05f, 0.1f, 0.15f, 0.2f], skies.Select(v => MathF.Round(v, 4)));
+        Assert.All(blends, b => Assert.Same(manager.LerpingSkin, b));
+
+        // The blended skin made active is left alone by the blends after it.
+        var kept = manager.LerpingSkin!;
+        manager.ChangeSkin(kept, 1f);
+        host.Step(0.25f);
+        manager.ChangeSkin(0);
+        host.Step(0.25f);
+        Assert.Equal(0.2f, SkyOf(kept), 5);
+        Assert.NotSame(kept, manager.LerpingSkin);
+        Assert.Equal(0.15f, SkyOf(manager.LerpingSkin!), 4);
+    }
+
+    [Fact]
     public void An_interrupted_blend_restarts_from_the_previous_target()
     {
         var manager = Create(0.5f, 3);
