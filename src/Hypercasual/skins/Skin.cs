@@ -142,12 +142,12 @@ public sealed class Skin
         // What a new skin is filled with (see Initialize), with the result's own gradients set back to new ones.
         if (SkinsManager.CurrentSkinsTagManager is { } tags)
         {
-            var colorTags = tags.ColorSkinTagsContainer.SkinTags;
-            for (var i = 1; i < colorTags.Length; i++) result.Colors.Add(new SkinColor(colorTags[i], Color.White));
-            var gradientTags = tags.GradientSkinTagsContainer.SkinTags;
-            for (var i = 1; i < gradientTags.Length; i++) result.Gradients.Add(new SkinGradient(gradientTags[i], Reset(result.OwnGradient(i - 1))));
-            var spriteTags = tags.SpriteSkinTagsContainer.SkinTags;
-            for (var i = 1; i < spriteTags.Length; i++) result.Sprites.Add(new SkinSprite(spriteTags[i], null));
+            var colorTags = tags.ColorSkinTagsContainer;
+            for (var i = 1; i < colorTags.Count; i++) result.Colors.Add(new SkinColor(colorTags[i], Color.White));
+            var gradientTags = tags.GradientSkinTagsContainer;
+            for (var i = 1; i < gradientTags.Count; i++) result.Gradients.Add(new SkinGradient(gradientTags[i], Reset(result.OwnGradient(i - 1))));
+            var spriteTags = tags.SpriteSkinTagsContainer;
+            for (var i = 1; i < spriteTags.Count; i++) result.Sprites.Add(new SkinSprite(spriteTags[i], null));
         }
 
         var colorCount = Math.Min(left.Colors.Count, right.Colors.Count);

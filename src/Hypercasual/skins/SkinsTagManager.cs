@@ -13,6 +13,9 @@ public sealed class SkinsTagsContainer
 
     public int Count => skinTags.Count;
 
+    /// <summary>The tag at a position, without copying the list.</summary>
+    public SkinTag this[int index] => skinTags[index];
+
     /// <summary>Appends the tag; with prevention on, a tag whose id is already present is not added again.</summary>
     public void Add(SkinTag skinTag, bool preventAdditionOfDuplicateTags)
     {
