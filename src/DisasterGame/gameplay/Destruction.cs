@@ -93,7 +93,7 @@ public sealed class DestroyOnCollision : Behaviour
 /// <summary>Removes broken pieces one at a time while a level is played, so a big break costs no single frame much.</summary>
 public sealed class PieceStateController : Behaviour
 {
-    private static readonly Queue<SceneObject> pieces = new();
+    private static readonly Queue<SceneObject> pieces = new(MAX_QUEUED_PIECES + 1); // sized for the bound, so a break never grows it
 
     static PieceStateController() => EngineRuntime.RegisterReset(pieces.Clear);
 

@@ -42,10 +42,7 @@ public sealed class FollowOffsetByLevel : Behaviour
         }
         else
         {
-            tZ = Tweens.To(current.Z, zTarget, 0.2f, z =>
-            {
-                if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Z = z };
-            }).SetAutoKill(false);
+            tZ = DepthTween(cam, current.Z, zTarget);
         }
         if (tY is not null && !tY.IsKilled)
         {
@@ -54,12 +51,22 @@ public sealed class FollowOffsetByLevel : Behaviour
         }
         else
         {
-            tY = Tweens.To(current.Y, yTarget, 0.2f, y =>
-            {
-                if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Y = y };
-            }).SetAutoKill(false);
+            tY = HeightTween(cam, current.Y, yTarget);
         }
     }
+
+    // Methods of their own: the closures over the camera are made when an animation is made, not on every growth.
+    private static Tween DepthTween(VirtualCamera cam, float from, float to) =>
+        Tweens.To(from, to, 0.2f, z =>
+        {
+            if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Z = z };
+        }).SetAutoKill(false);
+
+    private static Tween HeightTween(VirtualCamera cam, float from, float to) =>
+        Tweens.To(from, to, 0.2f, y =>
+        {
+            if (cam.IsAlive()) cam.FollowOffset = cam.FollowOffset with { Y = y };
+        }).SetAutoKill(false);
 
     /// <summary>The clamp of the follow offset: the lower bound is tested first, so bounds in the wrong order yield the lower one.</summary>
     public static float ClampLowerFirst(float value, float lower, float upper) => value < lower ? lower : value > upper ? upper : value;

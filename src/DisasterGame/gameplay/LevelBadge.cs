@@ -12,9 +12,15 @@ public sealed class LevelBadge : Behaviour
     /// <summary>Shows the level number (usually the same label as <see cref="badge"/>).</summary>
     public WorldText? levelLabel;
 
+    // The numbers a badge shows in play, made once: the disaster's badge changes with every swallowed object.
+    private static readonly string[] levelTexts = [.. Enumerable.Range(0, 1000).Select(n => n.ToString(CultureInfo.InvariantCulture))];
+
+    internal static string LevelText(int level) =>
+        level >= 0 && level < levelTexts.Length ? levelTexts[level] : string.Format(CultureInfo.InvariantCulture, "{0}", level);
+
     public void Show(int level, GameConfig config)
     {
-        if (levelLabel is not null) levelLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", level);
+        if (levelLabel is not null) levelLabel.Text = LevelText(level);
         if (badge is not null) badge.BackgroundColor = config.GetLevelColor(level);
     }
 }

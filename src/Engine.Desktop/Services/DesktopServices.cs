@@ -60,7 +60,7 @@ public sealed class DesktopHaptics : IHaptics
     {
         PlayCount++;
         LastKind = kind;
-        Log.Info($"Haptics: {kind}");
+        Log.Info(HapticLog.Line(kind));
         StartPulse(kind);
     }
 

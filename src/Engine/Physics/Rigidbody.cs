@@ -162,7 +162,7 @@ public sealed class Rigidbody : Behaviour
     internal bool massDirty = true;
     internal float invMass = 1f;
     internal Vector3 invInertiaLocal = Vector3.One;
-    internal readonly List<Collider> colliders = [];
+    internal readonly List<Collider> colliders = new(1); // room for the usual one, so attaching it at run time allocates nothing
     internal Transform? tr;
     internal bool registered;
     internal int index = -1;

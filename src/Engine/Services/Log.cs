@@ -40,9 +40,27 @@ public static class Log
         var entry = new LogEntry(level, message, Time.RealtimeSinceStartup);
         if (history.Count >= HistoryLimit) history.RemoveAt(0);
         history.Add(entry);
-        if (WriteToConsole) Console.Error.WriteLine($"[{level.ToString().ToUpperInvariant()}] {message}");
+        if (WriteToConsole) WriteConsoleLine(level, message);
         foreach (var sink in sinks) sink(entry);
         EntryAdded?.Invoke(entry);
+    }
+
+    // The console line is put together in a kept buffer, so a line written while a level plays allocates nothing.
+    private static readonly string[] consolePrefixes = ["[INFO] ", "[WARNING] ", "[ERROR] "];
+    private static readonly Lock consoleLock = new();
+    private static char[] consoleLine = new char[256];
+
+    private static void WriteConsoleLine(LogLevel level, string message)
+    {
+        var prefix = (uint)level < (uint)consolePrefixes.Length ? consolePrefixes[(int)level] : $"[{level.ToString().ToUpperInvariant()}] ";
+        lock (consoleLock)
+        {
+            var length = prefix.Length + message.Length;
+            if (consoleLine.Length < length) consoleLine = new char[Math.Max(length, consoleLine.Length * 2)];
+            prefix.CopyTo(consoleLine);
+            message.CopyTo(0, consoleLine, prefix.Length, message.Length);
+            Console.Error.WriteLine(consoleLine.AsSpan(0, length));
+        }
     }
 
     /// <summary>Whether an entry of the level with exactly this message was written since the last reset.</summary>

@@ -53,6 +53,14 @@ public interface IDebugConsole
     void Toggle();
 }
 
+/// <summary>The log line of a haptic pattern ("Haptics: Kind"), made once per kind.</summary>
+public static class HapticLog
+{
+    private static readonly string[] lines = [.. Enum.GetValues<HapticKind>().Select(k => $"Haptics: {k}")];
+
+    public static string Line(HapticKind kind) => (uint)kind < (uint)lines.Length ? lines[(int)kind] : $"Haptics: {kind}";
+}
+
 /// <summary>Haptics that log each call and record it (the default on platforms without a motor, and in tests).</summary>
 public sealed class LoggingHaptics : IHaptics
 {
@@ -64,7 +72,7 @@ public sealed class LoggingHaptics : IHaptics
     public void Play(HapticKind kind)
     {
         played.Add(kind);
-        Log.Info($"Haptics: {kind}");
+        Log.Info(HapticLog.Line(kind));
     }
 
     public void Vibrate()
