@@ -281,19 +281,37 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
     internal static string GainText(int gain) =>
         gain >= 0 && gain < gainTexts.Length ? gainTexts[gain] : string.Format(CultureInfo.InvariantCulture, "+{0}", gain);
 
+    /// <summary>Gains this close together (game seconds) add up in one pop-up instead of stacking on one spot.</summary>
+    public const float GainMergeSeconds = 0.3f;
+
+    private TextPopUp? gainPopUp;
+    private double gainPopUpShownAt;
+    private int gainPopUpTotal;
+
     private void SetLevel(int v)
     {
         var old = level;
         level = v;
-        if (old < v)
-        {
-            var effects = EffectsManager.Instance;
-            if (effects.IsAlive()) effects.ShowTextWorldSpace(GainText(v - old), Transform.Position, 0);
-        }
+        if (old < v) ShowGain(v - old);
         var cfg = config ?? new GameConfig();
         level = Math.Clamp(level, cfg.StartLevel, cfg.MaxLevel);
         ActiveLevel = level;
         levelBadge?.Show(level, cfg);
+    }
+
+    private void ShowGain(int gain)
+    {
+        if (gainPopUp is { Showing: true, TextField: { } field } && Time.GameTime - gainPopUpShownAt < GainMergeSeconds)
+        {
+            gainPopUpTotal += gain;
+            field.Text = GainText(gainPopUpTotal);
+            return;
+        }
+        var effects = EffectsManager.Instance;
+        if (!effects.IsAlive()) return;
+        gainPopUp = effects.ShowTextWorldSpace(GainText(gain), Transform.Position, 0);
+        gainPopUpShownAt = Time.GameTime;
+        gainPopUpTotal = gain;
     }
 
     /// <summary>Pulls the camera back (and up) as the disaster grows, animated over 0.2 s.</summary>

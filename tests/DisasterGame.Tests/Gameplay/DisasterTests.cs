@@ -87,12 +87,31 @@ public sealed class DisasterTests
         var world = Playing(config);
         var player = world.Player;
         RaiseTo(player, 20);
-        world.Run(1);
+        // Past the time in which gains add up in the pop-up already showing.
+        world.RunUntil(() => false, PlayerBehaviour.GainMergeSeconds + 0.05f);
         player.OnPickUpCollected(PickUpActionType.LevelUp, 5);
         Assert.Equal(20, player.Level);
         var texts = EngineObject.FindObjectsOfType<TextPopUp>().Select(p => p.TextField?.Text).ToList();
         Assert.Contains("+5", texts);
     }
+
+    [Fact]
+    public void GainsCloseTogetherAddUpInOnePopUpAndLaterOnesShowANewOne()
+    {
+        var world = Playing();
+        var player = world.Player;
+        player.OnPickUpCollected(PickUpActionType.LevelUp, 1);
+        world.Run(2);
+        player.OnPickUpCollected(PickUpActionType.LevelUp, 2);
+        Assert.Equal(["+3"], ShowingTexts());
+
+        world.RunUntil(() => false, PlayerBehaviour.GainMergeSeconds + 0.05f);
+        player.OnPickUpCollected(PickUpActionType.LevelUp, 1);
+        Assert.Equal(["+1", "+3"], ShowingTexts());
+    }
+
+    private static List<string?> ShowingTexts() =>
+        [.. EngineObject.FindObjectsOfType<TextPopUp>().Where(p => p.Showing).Select(p => p.TextField?.Text).Order(StringComparer.Ordinal)];
 
     [Theory]
     [InlineData(108f, 2f)] // 10 × 108 / (0.5 × 1080)
