@@ -281,8 +281,11 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
     internal static string GainText(int gain) =>
         gain >= 0 && gain < gainTexts.Length ? gainTexts[gain] : string.Format(CultureInfo.InvariantCulture, "+{0}", gain);
 
-    /// <summary>Gains this close together (game seconds) add up in one pop-up instead of stacking on one spot.</summary>
-    public const float GainMergeSeconds = 0.3f;
+    /// <summary>
+    /// Gains this close together (game seconds) add up in one pop-up instead of stacking on one spot: by then the
+    /// pop-up has risen clear of the next one's place.
+    /// </summary>
+    public const float GainMergeSeconds = 0.6f;
 
     private TextPopUp? gainPopUp;
     private double gainPopUpShownAt;
