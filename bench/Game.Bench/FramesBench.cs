@@ -9,7 +9,8 @@ using System.Globalization;
 /// </summary>
 internal static class FramesBench
 {
-    private readonly record struct Frame(int Index, double Ms, long Rss);
+    /// <param name="Split">Where the frame went in the window (simulate, world, UI, present; ms), when the file says.</param>
+    private readonly record struct Frame(int Index, double Ms, long Rss, double[]? Split = null);
 
     public static void Run(int levels, int bareFrames)
     {
@@ -25,6 +26,7 @@ internal static class FramesBench
                 TimeSpan.FromSeconds(60 + levels * 120));
             var game = Read(gameFile);
             Report("game", game);
+            SplitReport(game);
             var loads = game.Where(f => f.Rss > 0).ToList();
             if (loads.Count > 0)
             {
@@ -134,7 +136,30 @@ internal static class FramesBench
         File.ReadLines(file).Skip(1).Select(line => line.Split(',')).Select(p => new Frame(
             int.Parse(p[0], CultureInfo.InvariantCulture),
             double.Parse(p[1], CultureInfo.InvariantCulture),
-            p.Length > 2 && p[2].Length > 0 ? long.Parse(p[2], CultureInfo.InvariantCulture) : 0)).ToList();
+            p.Length > 2 && p[2].Length > 0 ? long.Parse(p[2], CultureInfo.InvariantCulture) : 0,
+            p.Length > 6 ? [.. p.Skip(3).Take(4).Select(x => double.Parse(x, CultureInfo.InvariantCulture))] : null)).ToList();
+
+    /// <summary>Per level, where the frames' time went: the median and the 99th percentile of each part, and of their sum.</summary>
+    private static void SplitReport(List<Frame> frames)
+    {
+        if (frames.Count == 0 || frames[0].Split is null) return;
+        string[] parts = ["simulate", "world", "ui", "present", "work"];
+        var loads = frames.Select((f, i) => (f, i)).Where(x => x.f.Rss > 0).Select(x => x.i).ToList();
+        var bounds = new List<int> { 0 };
+        bounds.AddRange(loads.Where(i => i > 0));
+        bounds.Add(frames.Count);
+        for (var k = 0; k + 1 < bounds.Count; k++)
+        {
+            var part = frames.Skip(bounds[k]).Take(bounds[k + 1] - bounds[k]).Where(f => f.Split is not null).ToList();
+            if (part.Count < 10) continue;
+            var cells = parts.Select((name, j) =>
+            {
+                var v = part.Select(f => j < 4 ? f.Split![j] : f.Split!.Sum()).Order().ToArray();
+                return $"{name} {Pct(v, 0.5):0.00}/{Pct(v, 0.99):0.00}";
+            });
+            Console.WriteLine($"   frames {bounds[k] + 1}-{bounds[k + 1]}, median/p99 ms: {string.Join(", ", cells)}");
+        }
+    }
 
     private static void Report(string name, List<Frame> frames)
     {

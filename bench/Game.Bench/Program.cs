@@ -15,7 +15,8 @@ using Hypercasual.Core;
 //              dotnet publish src/DisasterGame -c Release -r linux-x64 -o DIR, or the build before a change);
 //              --cold: the game's record of an earlier start is removed before every run, as after an install
 //   frames     every frame's time at the 60 fps cap through --levels N levels with the autopilot, the level-load
-//              frames and the memory at each level load, after a bare window's frames under the same cap
+//              frames, the memory at each level load and per level where the frames' time went, after a bare
+//              window's frames under the same cap
 //   scaling    one level (--level-file FILE) with 1x, 2x, 4x and 8x its pickups, headless, in --runs N rounds
 //   memory     the headless game through --levels N levels: resident memory at each level load
 //   pacing     the frames bench's baselines alone: a bare window under the window library's limiter and under

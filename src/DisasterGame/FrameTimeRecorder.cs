@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Desktop;
 
 namespace DisasterGame;
 
@@ -14,6 +15,7 @@ public sealed class FrameTimeRecorder
 {
     private double[] ms = new double[1 << 16];
     private long[] rss = new long[1 << 16];
+    private FrameSplit[] splits = new FrameSplit[1 << 16];
     private int count;
     private bool started;
     private long pendingRss;
@@ -42,10 +44,13 @@ public sealed class FrameTimeRecorder
             {
                 Array.Resize(ref ms, ms.Length * 2);
                 Array.Resize(ref rss, rss.Length * 2);
+                Array.Resize(ref splits, splits.Length * 2);
             }
             // This frame's delta is the length of the previous frame.
             ms[count] = Time.UnscaledDeltaTime * 1000.0;
             rss[count] = previousRss;
+            // Like the delta, the window's split is the previous frame's (all zero without a window).
+            splits[count] = DesktopApp.LastFrameSplit;
             count++;
         }
         started = true;
@@ -53,15 +58,23 @@ public sealed class FrameTimeRecorder
         pendingRss = 0;
     }
 
-    /// <summary>One line per frame: its index, its time in milliseconds and, on a level-load frame, the resident memory in bytes.</summary>
+    private static string Ms(float value) => value.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// One line per frame: its index, its time in milliseconds, on a level-load frame the resident memory in bytes,
+    /// and in the window where the frame's time went (simulation, world, UI, presenting; milliseconds).
+    /// </summary>
     public void Write(string path)
     {
         var sb = new StringBuilder(count * 12 + 32);
-        sb.Append("frame,ms,level_load_rss\n");
+        sb.Append("frame,ms,level_load_rss,simulate_ms,world_ms,ui_ms,present_ms\n");
         for (var i = 0; i < count; i++)
         {
             sb.Append(i + 1).Append(',').Append(ms[i].ToString("0.000", CultureInfo.InvariantCulture)).Append(',');
             if (rss[i] > 0) sb.Append(rss[i]);
+            var split = splits[i];
+            sb.Append(',').Append(Ms(split.Simulate)).Append(',').Append(Ms(split.World))
+                .Append(',').Append(Ms(split.Ui)).Append(',').Append(Ms(split.Present));
             sb.Append('\n');
         }
         var full = Path.GetFullPath(path);

@@ -21,6 +21,13 @@ public static class DesktopApp
     /// <summary>The renderer of the open window (none before the window opened).</summary>
     public static SceneRenderer? Renderer => renderer;
 
+    /// <summary>
+    /// Where the last finished frame's time went, in milliseconds: the simulation (the host's frame without its
+    /// drawing), the world, the UI and overlays, and the hand-over of the picture (which under a software
+    /// rasteriser includes drawing the queued triangles). Zero before the first frame.
+    /// </summary>
+    public static FrameSplit LastFrameSplit { get; private set; }
+
     /// <summary>Whether the window of this process is open.</summary>
     public static bool WindowOpen { get; private set; }
 
@@ -107,11 +114,15 @@ public static class DesktopApp
         var pacer = new FramePacer();
         var r = renderer!;
         ScreenCapture.Backend = new DesktopScreenCapture();
+        long worldStart = 0, uiStart = 0, uiEnd = 0;
         host.Render = () =>
         {
+            worldStart = Stopwatch.GetTimestamp();
             r.Draw();
+            uiStart = Stopwatch.GetTimestamp();
             UiRenderer.Draw();
             DesktopServices.DrawOverlays();
+            uiEnd = Stopwatch.GetTimestamp();
         };
 
         // The first frame lasts from the start of the process: what waits for a moment after start-up (the splash's
@@ -150,13 +161,20 @@ public static class DesktopApp
                     DesktopInput.Update();
                 }
 
+                var stepStart = Stopwatch.GetTimestamp();
+                worldStart = uiStart = uiEnd = 0;
                 Raylib.BeginDrawing();
                 host.Step(dt);
+                var stepEnd = Stopwatch.GetTimestamp();
                 Rlgl.DrawRenderBatchActive();
                 frame++;
                 if (frame == screenshotFrame && !SaveScreenshot(options.ScreenshotPath!)) exitCode = ExitWindowFailed;
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NewScreenshotPath());
                 Raylib.EndDrawing();
+                var presented = Stopwatch.GetTimestamp();
+                if (worldStart == 0) worldStart = uiStart = uiEnd = stepEnd;
+                LastFrameSplit = new FrameSplit(
+                    Ms(stepEnd - stepStart - (uiEnd - worldStart)), Ms(uiStart - worldStart), Ms(uiEnd - uiStart), Ms(presented - stepEnd));
 
                 if (options.Frames > 0 && frame >= options.Frames) break;
                 pacer.WaitForNextFrame();
@@ -170,6 +188,8 @@ public static class DesktopApp
         }
         return exitCode;
     }
+
+    private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
 
     /// <summary>Seconds since this process started, by the system's record of its start; 0 if it cannot be read.</summary>
     private static double ProcessAge()
@@ -221,6 +241,9 @@ public static class DesktopApp
     private static string NewScreenshotPath() =>
         Path.Combine(Application.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 }
+
+/// <summary>One frame's time in the window, split by what it was spent on (milliseconds).</summary>
+public readonly record struct FrameSplit(float Simulate, float World, float Ui, float Present);
 
 /// <summary>Screen captures from the window's framebuffer, with an optional key colour made transparent.</summary>
 internal sealed class DesktopScreenCapture : IScreenCaptureBackend
