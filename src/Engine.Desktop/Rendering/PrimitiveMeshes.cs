@@ -5,17 +5,27 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// The built-in meshes, generated once and reshaped to fit a unit box centred on the origin (see
 /// <see cref="PrimitiveMesh"/>): raylib builds cylinders and cones standing on y = 0, so they are moved down by half.
+/// Spheres, cylinders and cones come from raylib as plain triangle lists (three vertices of their own per
+/// triangle); they are indexed here, with the same triangles, so each distinct vertex is shaded once per draw.
 /// </summary>
 internal static unsafe class PrimitiveMeshes
 {
-    public static Mesh Create(PrimitiveMesh kind)
+    public const int SphereRings = 16;
+    public const int SphereSlices = 24;
+
+    public static Mesh Create(PrimitiveMesh kind) => Indexed(Generate(kind));
+
+    /// <summary>The unit sphere with fewer rings and slices than <see cref="PrimitiveMesh.Sphere"/>'s, for small ones on screen.</summary>
+    public static Mesh Sphere(int rings, int slices) => Indexed(Raylib.GenMeshSphere(0.5f, rings, slices));
+
+    private static Mesh Generate(PrimitiveMesh kind)
     {
         switch (kind)
         {
             case PrimitiveMesh.Cube:
                 return Raylib.GenMeshCube(1f, 1f, 1f);
             case PrimitiveMesh.Sphere:
-                return Raylib.GenMeshSphere(0.5f, 16, 24);
+                return Raylib.GenMeshSphere(0.5f, SphereRings, SphereSlices);
             case PrimitiveMesh.Cylinder:
                 return Shifted(Raylib.GenMeshCylinder(0.5f, 1f, 24), -0.5f);
             case PrimitiveMesh.Cone:
@@ -43,6 +53,57 @@ internal static unsafe class PrimitiveMeshes
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
+    }
+
+    /// <summary>The mesh with its equal vertices shared through an index list; meshes already indexed stay as they are.</summary>
+    private static Mesh Indexed(Mesh mesh)
+    {
+        if (mesh.Indices != null || mesh.Vertices == null || mesh.Normals == null || mesh.VertexCount < 3) return mesh;
+        var hasUv = mesh.TexCoords != null;
+        var stride = hasUv ? 8 : 6;
+        var corners = mesh.VertexCount;
+        var attributes = new float[corners * stride];
+        for (var i = 0; i < corners; i++)
+        {
+            var a = i * stride;
+            for (var k = 0; k < 3; k++)
+            {
+                attributes[a + k] = mesh.Vertices[i * 3 + k];
+                attributes[a + 3 + k] = mesh.Normals[i * 3 + k];
+            }
+            if (hasUv)
+            {
+                attributes[a + 6] = mesh.TexCoords[i * 2];
+                attributes[a + 7] = mesh.TexCoords[i * 2 + 1];
+            }
+        }
+        var welded = MeshWelding.Weld(attributes, stride);
+        if (welded is null) return mesh;
+
+        var count = welded.VertexCount(stride);
+        var indexed = new Mesh(count, mesh.TriangleCount);
+        indexed.AllocVertices();
+        indexed.AllocNormals();
+        if (hasUv) indexed.AllocTexCoords();
+        indexed.AllocIndices();
+        for (var i = 0; i < count; i++)
+        {
+            var a = i * stride;
+            for (var k = 0; k < 3; k++)
+            {
+                indexed.Vertices[i * 3 + k] = welded.Attributes[a + k];
+                indexed.Normals[i * 3 + k] = welded.Attributes[a + 3 + k];
+            }
+            if (hasUv)
+            {
+                indexed.TexCoords[i * 2] = welded.Attributes[a + 6];
+                indexed.TexCoords[i * 2 + 1] = welded.Attributes[a + 7];
+            }
+        }
+        for (var i = 0; i < welded.Indices.Length; i++) indexed.Indices[i] = welded.Indices[i];
+        Raylib.UploadMesh(ref indexed, false);
+        Raylib.UnloadMesh(mesh);
+        return indexed;
     }
 
     private static Mesh Shifted(Mesh mesh, float dy)

@@ -24,7 +24,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static readonly int TopColorId = Material.PropertyToId("_TopColor");
     public static readonly int BottomColorId = Material.PropertyToId("_BottomColor");
 
-    private readonly MeshBatch[] batches = new MeshBatch[(int)PrimitiveMesh.Quad + 1];
+    /// <summary>
+    /// Coarser spheres for spheres small on screen, from the smallest: the largest radius in pixels each is drawn
+    /// up to, and its rings and slices. Each keeps the outline within about a third of a pixel of the full
+    /// sphere's (a circle of radius r drawn with n sides is off by r(1 - cos(180°/n)) at most), so the picture
+    /// looks the same while a crowd of far spheres costs a fraction of the triangles.
+    /// </summary>
+    internal static readonly (float MaxRadiusPx, int Rings, int Slices)[] SphereDetails = [(4f, 6, 8), (10f, 8, 12), (24f, 12, 18)];
+
+    private const int FirstSphereDetail = (int)PrimitiveMesh.Quad + 1;
+
+    // One batch per mesh kind, then the coarser spheres in the order of SphereDetails.
+    private readonly MeshBatch[] batches = new MeshBatch[FirstSphereDetail + SphereDetails.Length];
     private Shader litShader;
     private bool litShaderValid;
     private Raylib_cs.Material fallbackMaterial;
@@ -68,7 +79,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         fallbackMaterial = Raylib.LoadMaterialDefault();
 
-        for (var i = 0; i < batches.Length; i++) batches[i] = new MeshBatch(PrimitiveMeshes.Create((PrimitiveMesh)i));
+        for (var i = 0; i < FirstSphereDetail; i++) batches[i] = new MeshBatch(PrimitiveMeshes.Create((PrimitiveMesh)i));
+        for (var i = 0; i < SphereDetails.Length; i++)
+            batches[FirstSphereDetail + i] = new MeshBatch(PrimitiveMeshes.Sphere(SphereDetails[i].Rings, SphereDetails[i].Slices));
         if (litShaderValid)
             foreach (var b in batches) b.EnsureCapacity(256);
         sprites = new SpriteTextures();
@@ -126,6 +139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cosX = 1f / MathF.Sqrt(1f + tanX * tanX);
         var near = camera.NearClip;
         var far = camera.FarClip;
+        // Pixels per world unit at a view depth of 1.
+        var pixelsPerUnit = Camera.ScreenSize.Y * 0.5f / tanY;
         var instances = 0;
 
         for (var i = 0; i < list.Length; i++)
@@ -152,7 +167,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Color = new Vector4(color.R, color.G, color.B, color.A),
                 Emission = new Vector4(emission.R, emission.G, emission.B, unlit),
             };
-            batches[(int)r.Mesh].Add(data, color.A < 0.999f);
+            var transparent = color.A < 0.999f;
+            var batch = (int)r.Mesh;
+            // Transparent instances blend in the order they come, so they all stay in the one batch of their kind.
+            if (r.Mesh == PrimitiveMesh.Sphere && !transparent)
+                batch = SphereBatch(radius * (0.5f / 0.87f) * pixelsPerUnit / MathF.Max(c.Z, near));
+            batches[batch].Add(data, transparent);
             instances++;
         }
         LastMeshInstances = instances;
@@ -180,6 +200,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(CullBack);
         }
         LastMeshDrawCalls = calls;
+    }
+
+    /// <summary>The batch of an opaque sphere of that radius on screen (pixels).</summary>
+    internal static int SphereBatch(float radiusPx)
+    {
+        for (var i = 0; i < SphereDetails.Length; i++)
+            if (radiusPx <= SphereDetails[i].MaxRadiusPx) return FirstSphereDetail + i;
+        return (int)PrimitiveMesh.Sphere;
     }
 
     private void SetFrameUniforms(Camera camera, Vector3 cameraPosition)
