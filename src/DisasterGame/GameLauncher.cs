@@ -25,8 +25,13 @@ public static class GameLauncher
         if (options.CheckLevels is { } dir) return CheckLevels(dir);
         if (options.IconBench is { } iconDir) return IconBench.Run(iconDir, options.Antialiasing);
         if (options.CheckGenerated is { } range) return CheckGenerated(range.From, range.To);
-        // The window's start is what a player waits for: the runtime compiles the methods it needed last time ahead.
-        if (!options.Headless) StartupProfile.Start(StartupProfile.DefaultFolder("DisasterRun"));
+        if (!options.Headless)
+        {
+            // The window's start is what a player waits for: the runtime compiles the methods it needed last time
+            // ahead, and what opening the window needs gets going on a worker while the game is set up.
+            DesktopApp.Prepare();
+            StartupProfile.Start(StartupProfile.DefaultFolder("DisasterRun"));
+        }
 
         var session = GameSession.Start(options, null, out var startFailure);
         if (session is null) return startFailure;

@@ -41,12 +41,10 @@ public static class DesktopApp
             Console.Error.WriteLine($"error: {error}");
             return ExitWindowFailed;
         }
-        // The font's glyphs and the sprite shapes are rasterised on workers while the window opens.
-        TextRenderer.Preload();
-        SpriteTextures.Prepare();
-        if (!DisplayProbe.IsAvailable(out var reason))
+        var prepared = Prepared();
+        if (!prepared.DisplayAvailable)
         {
-            Console.Error.WriteLine($"cannot open the window: {reason}");
+            Console.Error.WriteLine($"cannot open the window: {prepared.Reason}");
             return ExitNoDisplay;
         }
         if (!OpenWindow(options))
@@ -65,12 +63,56 @@ public static class DesktopApp
         }
     }
 
+    private sealed record Preparation(string? Display, bool DisplayAvailable, string Reason, bool SoftwareRendering);
+
+    private static readonly Lock prepareGate = new();
+    private static Task<Preparation>? preparing;
+
+    /// <summary>
+    /// Starts, on a worker, what opening the window needs but not the window itself: the font's glyphs and the
+    /// sprite shapes (each on a worker of its own), the display check, the guess at a software rasteriser, the
+    /// connection held to the X server and the loading of the system's graphics libraries. A program calls it first
+    /// and sets its game up on the main thread meanwhile; <see cref="Run"/> calls it too, and waits for it.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (prepareGate) preparing ??= Task.Run(PrepareNow);
+    }
+
+    /// <summary>The preparation, done again here if it was made for another display (a test that started its own).</summary>
+    private static Preparation Prepared()
+    {
+        Prepare();
+        var prepared = preparing!.GetAwaiter().GetResult();
+        return prepared.Display == Environment.GetEnvironmentVariable("DISPLAY") ? prepared : PrepareNow();
+    }
+
+    private static Preparation PrepareNow()
+    {
+        TextRenderer.Preload();
+        SpriteTextures.Prepare();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The guess and the libraries need no display: they run beside the display check.
+        var libraries = Task.Run(() =>
+        {
+            var software = SoftwareRendering.Likely();
+            GraphicsLibraries.Preload(software);
+            return software;
+        });
+        if (!DisplayProbe.IsAvailable(out var reason)) return new Preparation(display, false, reason, libraries.GetAwaiter().GetResult());
+        // The window library cannot survive a display that goes away while it opens the window (see the hold).
+        X11DisplayHold.Ensure();
+        var software = libraries.GetAwaiter().GetResult();
+        return new Preparation(display, true, "", software);
+    }
+
     /// <summary>Opens the window and loads the renderer. One window per process.</summary>
     internal static bool OpenWindow(DesktopOptions options)
     {
         if (WindowOpen) return true;
+        var prepared = Prepared();
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialiasing ?? !SoftwareRendering.Likely()) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Antialiasing ?? !prepared.SoftwareRendering) flags |= ConfigFlags.Msaa4xHint;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         // On Retina screens the framebuffer is then twice the window: drawing, layout and the mouse stay in window
         // units (raylib scales), screenshots come out at framebuffer size. Elsewhere raylib's high-density mode
@@ -78,7 +120,7 @@ public static class DesktopApp
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         if (!TextRenderer.IsPreloading) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window library cannot survive a display that goes away while it opens the window (see the hold).
+        // Held by the preparation already when it found a display; a window opened without it needs it as much.
         X11DisplayHold.Ensure();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) return false;

@@ -1,6 +1,5 @@
+using System.Globalization;
 using System.Runtime;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Engine.Desktop;
 
@@ -67,7 +66,7 @@ public static class StartupProfile
             try
             {
                 Directory.CreateDirectory(folder);
-                var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(AppContext.BaseDirectory)), 0, 8);
+                var key = FolderKey(AppContext.BaseDirectory);
                 var kept = Path.Combine(folder, key + Extension);
                 var own = Path.Combine(folder, $"{key}.{Environment.ProcessId}.run");
                 if (File.Exists(kept)) File.Copy(kept, own, overwrite: true);
@@ -81,6 +80,20 @@ public static class StartupProfile
                 Log.Info($"start-up profile not used: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// A name for the install folder: 64 bits of FNV-1a over its path. Not a cryptographic hash, on purpose: loading
+    /// the cryptography libraries alone costs more than the whole head start is worth on this path.
+    /// </summary>
+    internal static string FolderKey(string path)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var c in path)
+        {
+            hash = (hash ^ c) * 1099511628211UL;
+        }
+        return hash.ToString("X16", CultureInfo.InvariantCulture);
     }
 
     /// <summary>
