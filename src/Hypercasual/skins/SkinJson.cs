@@ -321,88 +321,57 @@ internal sealed class SpriteJsonConverter : JsonConverter<Sprite>
     }
 }
 
-internal sealed class SkinColorJsonConverter : JsonConverter<SkinColor>
+/// <summary>A skin entry as JSON: its tag under "SkinTag" and its value under the value's own member name.</summary>
+internal abstract class SkinEntryJsonConverter<TEntry, TValue>(string valueMember, SkinTag unsetTag, TValue unsetValue) : JsonConverter<TEntry>
 {
-    public override SkinColor Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    protected abstract TEntry Create(SkinTag tag, TValue value);
+
+    protected abstract (SkinTag Tag, TValue Value) Split(TEntry entry);
+
+    public override TEntry Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        var entry = new SkinColor(SkinTag.NotSetColor, Color.White);
+        var tag = unsetTag;
+        var value = unsetValue;
         SkinJson.ReadObject(ref reader, (string member, ref Utf8JsonReader r) =>
         {
-            switch (member)
-            {
-                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options); break;
-                case "Color": entry.Color = JsonSerializer.Deserialize<Color>(ref r, SkinJson.Options); break;
-                default: r.Skip(); break;
-            }
+            if (member == "SkinTag") tag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options);
+            else if (member == valueMember) value = JsonSerializer.Deserialize<TValue>(ref r, SkinJson.Options)!;
+            else r.Skip();
         });
-        return entry;
+        return Create(tag, value);
     }
 
-    public override void Write(Utf8JsonWriter writer, SkinColor value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, TEntry value, JsonSerializerOptions options)
     {
+        var (tag, entryValue) = Split(value);
         writer.WriteStartObject();
         writer.WritePropertyName("SkinTag");
-        JsonSerializer.Serialize(writer, value.SkinTag, SkinJson.Options);
-        writer.WritePropertyName("Color");
-        JsonSerializer.Serialize(writer, value.Color, SkinJson.Options);
+        JsonSerializer.Serialize(writer, tag, SkinJson.Options);
+        writer.WritePropertyName(valueMember);
+        JsonSerializer.Serialize(writer, entryValue, SkinJson.Options);
         writer.WriteEndObject();
     }
 }
 
-internal sealed class SkinGradientJsonConverter : JsonConverter<SkinGradient>
+internal sealed class SkinColorJsonConverter() : SkinEntryJsonConverter<SkinColor, Color>("Color", SkinTag.NotSetColor, Color.White)
 {
-    public override SkinGradient Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        var entry = new SkinGradient(SkinTag.NotSetGradient, null);
-        SkinJson.ReadObject(ref reader, (string member, ref Utf8JsonReader r) =>
-        {
-            switch (member)
-            {
-                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options); break;
-                case "Gradient": entry.Gradient = JsonSerializer.Deserialize<Gradient>(ref r, SkinJson.Options); break;
-                default: r.Skip(); break;
-            }
-        });
-        return entry;
-    }
+    protected override SkinColor Create(SkinTag tag, Color value) => new(tag, value);
 
-    public override void Write(Utf8JsonWriter writer, SkinGradient value, JsonSerializerOptions options)
-    {
-        writer.WriteStartObject();
-        writer.WritePropertyName("SkinTag");
-        JsonSerializer.Serialize(writer, value.SkinTag, SkinJson.Options);
-        writer.WritePropertyName("Gradient");
-        JsonSerializer.Serialize(writer, value.Gradient, SkinJson.Options);
-        writer.WriteEndObject();
-    }
+    protected override (SkinTag Tag, Color Value) Split(SkinColor entry) => (entry.SkinTag, entry.Color);
 }
 
-internal sealed class SkinSpriteJsonConverter : JsonConverter<SkinSprite>
+internal sealed class SkinGradientJsonConverter() : SkinEntryJsonConverter<SkinGradient, Gradient?>("Gradient", SkinTag.NotSetGradient, null)
 {
-    public override SkinSprite Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        var entry = new SkinSprite(SkinTag.NotSetSprite, null);
-        SkinJson.ReadObject(ref reader, (string member, ref Utf8JsonReader r) =>
-        {
-            switch (member)
-            {
-                case "SkinTag": entry.SkinTag = JsonSerializer.Deserialize<SkinTag>(ref r, SkinJson.Options); break;
-                case "Sprite": entry.Sprite = JsonSerializer.Deserialize<Sprite>(ref r, SkinJson.Options); break;
-                default: r.Skip(); break;
-            }
-        });
-        return entry;
-    }
+    protected override SkinGradient Create(SkinTag tag, Gradient? value) => new(tag, value);
 
-    public override void Write(Utf8JsonWriter writer, SkinSprite value, JsonSerializerOptions options)
-    {
-        writer.WriteStartObject();
-        writer.WritePropertyName("SkinTag");
-        JsonSerializer.Serialize(writer, value.SkinTag, SkinJson.Options);
-        writer.WritePropertyName("Sprite");
-        JsonSerializer.Serialize(writer, value.Sprite, SkinJson.Options);
-        writer.WriteEndObject();
-    }
+    protected override (SkinTag Tag, Gradient? Value) Split(SkinGradient entry) => (entry.SkinTag, entry.Gradient);
+}
+
+internal sealed class SkinSpriteJsonConverter() : SkinEntryJsonConverter<SkinSprite, Sprite?>("Sprite", SkinTag.NotSetSprite, null)
+{
+    protected override SkinSprite Create(SkinTag tag, Sprite? value) => new(tag, value);
+
+    protected override (SkinTag Tag, Sprite? Value) Split(SkinSprite entry) => (entry.SkinTag, entry.Sprite);
 }
 
 /// <summary>Reads and writes the three entry lists of a skin; the skin's name and the shared default gradient are not stored.</summary>
