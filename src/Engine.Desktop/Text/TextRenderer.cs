@@ -200,9 +200,9 @@ public static class TextRenderer
     }
 
     /// <summary>Draws text with its top-left corner at the point; '\n' starts a new line.</summary>
-    public static void Draw(string text, Vector2 topLeft, float sizePx, Color color)
+    public static void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float sizePx, Color color)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0f || color.A <= 0f || !EnsureLoaded()) return;
+        if (text.IsEmpty || sizePx <= 0f || color.A <= 0f || !EnsureLoaded()) return;
         Begin();
         SetThreshold(0.5f);
         DrawGlyphs(text, topLeft, sizePx, ToRaylib(color));
@@ -210,12 +210,12 @@ public static class TextRenderer
     }
 
     /// <summary>Draws text with an outline of the given width in pixels around every glyph.</summary>
-    public static void DrawOutlined(string text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx) =>
+    public static void DrawOutlined(ReadOnlySpan<char> text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx) =>
         DrawOutlined(text, topLeft, sizePx, color, outline, outlinePx, restoreThreshold: true);
 
-    private static void DrawOutlined(string text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx, bool restoreThreshold)
+    private static void DrawOutlined(ReadOnlySpan<char> text, Vector2 topLeft, float sizePx, Color color, Color outline, float outlinePx, bool restoreThreshold)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0f || !EnsureLoaded()) return;
+        if (text.IsEmpty || sizePx <= 0f || !EnsureLoaded()) return;
         if (outlinePx <= 0f || outline.A <= 0f)
         {
             Draw(text, topLeft, sizePx, color);
@@ -260,9 +260,9 @@ public static class TextRenderer
     }
 
     /// <summary>Draws only the outline of the text (for runs that draw every outline first, then every fill).</summary>
-    public static void DrawOutline(string text, Vector2 topLeft, float sizePx, Color outline, float outlinePx)
+    public static void DrawOutline(ReadOnlySpan<char> text, Vector2 topLeft, float sizePx, Color outline, float outlinePx)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0f || outlinePx <= 0f || outline.A <= 0f || !EnsureLoaded()) return;
+        if (text.IsEmpty || sizePx <= 0f || outlinePx <= 0f || outline.A <= 0f || !EnsureLoaded()) return;
         DrawOutlined(text, topLeft, sizePx, Color.Clear, outline, outlinePx, restoreThreshold: false);
     }
 
@@ -270,9 +270,9 @@ public static class TextRenderer
     /// Width of the widest line and the height of all lines, in pixels. Without a window (headless) this is an
     /// estimate from average glyph proportions.
     /// </summary>
-    public static Vector2 Measure(string text, float sizePx)
+    public static Vector2 Measure(ReadOnlySpan<char> text, float sizePx)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0f) return Vector2.Zero;
+        if (text.IsEmpty || sizePx <= 0f) return Vector2.Zero;
         var ready = loaded || (Raylib.IsWindowReady() && EnsureLoaded());
         var lines = 1;
         var width = 0f;
@@ -342,7 +342,7 @@ public static class TextRenderer
         currentThreshold = value;
     }
 
-    private static unsafe void DrawGlyphs(string text, Vector2 topLeft, float sizePx, RlColor tint)
+    private static unsafe void DrawGlyphs(ReadOnlySpan<char> text, Vector2 topLeft, float sizePx, RlColor tint)
     {
         var scale = sizePx / font.BaseSize;
         var pad = font.GlyphPadding;
@@ -385,7 +385,7 @@ public static class TextRenderer
         return w * scale + (ownsFont ? 0f : scale);
     }
 
-    private static int NextCodepoint(string text, ref int i)
+    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
     {
         var c = text[i];
         if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))

@@ -95,11 +95,12 @@ public static class UiRenderer
 
     private static void DrawText(UIText t, Color color, float groupAlpha)
     {
-        if (t.Text.Length == 0) return;
+        var text = t.Chars;
+        if (text.IsEmpty) return;
         var size = t.ScreenFontSize;
         if (size < 1f) return;
         var r = ToWindow(t.ScreenRect);
-        var m = TextRenderer.Measure(t.Text, size);
+        var m = TextRenderer.Measure(text, size);
         var (h, v) = Split(t.Alignment);
         var x = h switch { 0 => r.X, 1 => r.X + (r.Width - m.X) * 0.5f, _ => r.X + r.Width - m.X };
         var y = v switch { 0 => r.Y, 1 => r.Y + (r.Height - m.Y) * 0.5f, _ => r.Y + r.Height - m.Y };
@@ -107,8 +108,8 @@ public static class UiRenderer
         var outlinePx = t.OutlineWidth * t.Layout.Scale;
         var outline = t.OutlineColor;
         outline.A *= groupAlpha;
-        if (outlinePx > 0f && outline.A > 0.002f) TextRenderer.DrawOutlined(t.Text, pos, size, color, outline, outlinePx);
-        else TextRenderer.Draw(t.Text, pos, size, color);
+        if (outlinePx > 0f && outline.A > 0.002f) TextRenderer.DrawOutlined(text, pos, size, color, outline, outlinePx);
+        else TextRenderer.Draw(text, pos, size, color);
     }
 
     private static (int H, int V) Split(TextAlignment a) => a switch

@@ -15,18 +15,18 @@ public interface ILayoutContent
 /// </summary>
 public static class TextMetrics
 {
-    private static Func<string, float, Vector2>? measurer;
+    private static Func<ReadOnlySpan<char>, float, Vector2>? measurer;
 
     /// <summary>Width of the widest line and height of all lines, in the unit of size. Null puts the estimate back.</summary>
-    public static Func<string, float, Vector2>? Measurer
+    public static Func<ReadOnlySpan<char>, float, Vector2>? Measurer
     {
         get => measurer;
         set => measurer = value;
     }
 
-    public static Vector2 Measure(string text, float size)
+    public static Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
-        if (string.IsNullOrEmpty(text) || !(size > 0f)) return Vector2.Zero;
+        if (text.IsEmpty || !(size > 0f)) return Vector2.Zero;
         if (measurer is not null) return measurer(text, size);
         var lines = 1;
         var longest = 0;

@@ -237,12 +237,32 @@ public enum TextAlignment
 /// <summary>A text label drawn inside its rectangle with the shared UI font.</summary>
 public sealed class UIText : Graphic, ILayoutContent
 {
-    private string text = "";
+    // The label shows text, or (while text is null) the characters last handed to SetText, kept in buffer.
+    private string? text = "";
+    private char[] buffer = [];
+    private int length;
 
+    /// <summary>The label's text. After <see cref="SetText"/> it is made from the characters when first read.</summary>
     public string Text
     {
-        get => text;
+        get => text ??= new string(buffer, 0, length);
         set => text = value ?? "";
+    }
+
+    /// <summary>The characters on show, without making a string of them: what the renderer draws.</summary>
+    public ReadOnlySpan<char> Chars => text is not null ? text.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>
+    /// Shows the characters, copied into a buffer the label keeps, so a label that changes every frame (a counting
+    /// number) allocates nothing once the buffer is long enough. Reads of <see cref="Text"/> see the same text.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (buffer.Length < value.Length) buffer = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(buffer);
+        length = value.Length;
+        text = null;
     }
 
     /// <summary>Glyph height in reference pixels (scaled by the canvas like every layout value).</summary>
@@ -266,5 +286,5 @@ public sealed class UIText : Graphic, ILayoutContent
     public float ScreenFontSize => FontSize * Layout.Scale;
 
     /// <summary>The size of the text at its font size, in reference pixels.</summary>
-    public Vector2 PreferredSize => TextMetrics.Measure(text, FontSize);
+    public Vector2 PreferredSize => TextMetrics.Measure(Chars, FontSize);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Hypercasual.Core;
@@ -34,7 +35,7 @@ public sealed class ScorePanel : Behaviour
         set
         {
             score = value;
-            if (ScoreText is not null) ScoreText.Text = Format(ScoreTextFormat, value);
+            if (ScoreText is not null) Show(ScoreText, ref scoreFormat, ScoreTextFormat, value);
         }
     }
 
@@ -43,20 +44,56 @@ public sealed class ScorePanel : Behaviour
         set
         {
             bestScore = value;
-            if (BestScoreText is not null) BestScoreText.Text = Format(BestScoreTextFormat, value);
+            if (BestScoreText is not null) Show(BestScoreText, ref bestScoreFormat, BestScoreTextFormat, value);
         }
+    }
+
+    // A format of the usual shape (text, "{0}", text) is split once (again when the authored format changes), and a
+    // count writes each value into the label's own buffer, so a score counting up allocates nothing. Other formats
+    // go through string.Format.
+    private (string? Source, int Hole) scoreFormat;
+    private (string? Source, int Hole) bestScoreFormat;
+
+    private static void Show(UIText label, ref (string? Source, int Hole) cache, string format, int value)
+    {
+        format ??= "{0}";
+        if (!ReferenceEquals(cache.Source, format)) cache = (format, Hole(format));
+        Span<char> chars = stackalloc char[128];
+        var hole = cache.Hole;
+        if (hole >= 0 && format.Length - 3 < chars.Length - 11)
+        {
+            format.AsSpan(0, hole).CopyTo(chars);
+            value.TryFormat(chars[hole..], out var digits, default, CultureInfo.InvariantCulture);
+            var rest = format.AsSpan(hole + 3);
+            rest.CopyTo(chars[(hole + digits)..]);
+            label.SetText(chars[..(hole + digits + rest.Length)]);
+        }
+        else
+        {
+            label.Text = Format(format, value);
+        }
+    }
+
+    // Where the one "{0}" of a format is, or -1 when the format has any other brace.
+    private static int Hole(string format)
+    {
+        var hole = format.IndexOf("{0}", StringComparison.Ordinal);
+        if (hole < 0) return -1;
+        var before = format.AsSpan(0, hole);
+        var after = format.AsSpan(hole + 3);
+        return before.IndexOfAny('{', '}') < 0 && after.IndexOfAny('{', '}') < 0 ? hole : -1;
     }
 
     private static string Format(string format, int value)
     {
         try
         {
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format ?? "{0}", value);
+            return string.Format(CultureInfo.InvariantCulture, format, value);
         }
         catch (FormatException)
         {
             // A broken authored format must not take the panel down; the bare number still informs the player.
-            return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return value.ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -122,6 +122,25 @@ public class ScoreTests
         Assert.Equal("Best: 70", panel.BestScoreText!.Text);
     }
 
+    [Theory]
+    [InlineData("{0}", -12345, "-12345")]
+    [InlineData("Best: {0}", 2147483647, "Best: 2147483647")]
+    [InlineData("{0} pts", 7, "7 pts")]
+    [InlineData("Score {0}!", 0, "Score 0!")]
+    [InlineData("{0:N0}", 1234567, "1,234,567")]
+    [InlineData("{{{0}}}", 5, "{5}")]
+    [InlineData("{0} of {0}", 3, "3 of 3")]
+    [InlineData("{1}", 42, "42")]
+    [InlineData("no number", 42, "no number")]
+    public void APanelShowsEachValueAsItsFormatGivesIt(string format, int value, string expected)
+    {
+        var (_, manager, panel) = Panel(tween: false);
+        panel.ScoreTextFormat = format;
+        manager.Score = value;
+        Assert.Equal(expected, panel.ScoreText!.Text);
+        Assert.Equal(expected, panel.ScoreText.Chars.ToString());
+    }
+
     [Fact]
     public void ADeactivatedPanelStopsFollowing()
     {
