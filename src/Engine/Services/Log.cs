@@ -16,7 +16,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Ti
 public static class Log
 {
     private const int HistoryLimit = 500;
-    private static readonly List<LogEntry> history = [];
+    private static readonly List<LogEntry> history = new(HistoryLimit); // full size at once: it never grows in play
     private static readonly List<Action<LogEntry>> sinks = [];
 
     static Log() => EngineRuntime.RegisterReset(ResetState);

@@ -64,13 +64,19 @@ public static class HapticLog
 /// <summary>Haptics that log each call and record it (the default on platforms without a motor, and in tests).</summary>
 public sealed class LoggingHaptics : IHaptics
 {
+    /// <summary>At least this many of the latest patterns are kept in <see cref="Played"/> (at most twice as many).</summary>
+    public const int KeptPlays = 4096;
+
     private readonly List<HapticKind> played = [];
 
+    /// <summary>The patterns played, oldest first: all of them, or in a long run at least the latest <see cref="KeptPlays"/>.</summary>
     public IReadOnlyList<HapticKind> Played => played;
     public int VibrateCount { get; private set; }
 
     public void Play(HapticKind kind)
     {
+        // Bounded, so a long headless run neither grows it without end nor allocates once it is full.
+        if (played.Count == 2 * KeptPlays) played.RemoveRange(0, KeptPlays);
         played.Add(kind);
         Log.Info(HapticLog.Line(kind));
     }

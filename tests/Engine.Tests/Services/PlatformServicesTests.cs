@@ -20,6 +20,19 @@ public sealed class PlatformServicesTests
     }
 
     [Fact]
+    public void Haptics_default_keeps_the_latest_patterns_of_a_long_run_in_order()
+    {
+        var haptics = new LoggingHaptics();
+        var kinds = Enum.GetValues<HapticKind>();
+        var total = 5 * LoggingHaptics.KeptPlays + 3;
+        for (var i = 0; i < total; i++) haptics.Play(kinds[i % kinds.Length]);
+
+        Assert.InRange(haptics.Played.Count, LoggingHaptics.KeptPlays, 2 * LoggingHaptics.KeptPlays);
+        var first = total - haptics.Played.Count;
+        Assert.Equal(Enumerable.Range(first, haptics.Played.Count).Select(i => kinds[i % kinds.Length]), haptics.Played);
+    }
+
+    [Fact]
     public void Analytics_records_events_with_a_copy_of_the_parameters_and_never_logs_the_key()
     {
         const string secret = "k3y-SECRET-0123456789";
