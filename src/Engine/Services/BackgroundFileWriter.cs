@@ -5,23 +5,28 @@ namespace Engine;
 /// at a time, in the order given; a newer content for the same file that arrives while an older one still waits
 /// replaces it (each content is the whole file, so the older one would be overwritten at once anyway). The outcome
 /// of every write is kept for the owner to collect on its own thread, where it can log and retry.
+/// <para>The bytes are copied into buffers the writer keeps and takes back after each write, so handing over a
+/// file allocates nothing once the buffers have grown to the file's size.</para>
 /// </summary>
 internal sealed class BackgroundFileWriter
 {
-    private readonly Action<string, byte[]> write;
+    private readonly Action<string, ArraySegment<byte>> write;
     private readonly object gate = new();
-    private readonly Queue<(string Path, byte[] Bytes)> waiting = new();
-    private readonly Queue<Outcome> outcomes = new();
+    private readonly Queue<Item> waiting = new(4);
+    private readonly Queue<Outcome> outcomes = new(4);
+    private readonly Stack<byte[]> spare = new(4);
     private Thread? thread;
     private bool busy;
     // Read without the lock, so that a frame with nothing to collect does not touch the lock at all.
     private int outcomeCount;
 
     /// <param name="write">Writes one file completely (atomically, flushed); throws when it cannot.</param>
-    public BackgroundFileWriter(Action<string, byte[]> write) => this.write = write;
+    public BackgroundFileWriter(Action<string, ArraySegment<byte>> write) => this.write = write;
 
     /// <summary>The result of one write: the file, and the error message when it failed.</summary>
     public readonly record struct Outcome(string Path, string? Error);
+
+    private readonly record struct Item(string Path, byte[] Buffer, int Length);
 
     /// <summary>Whether a write is waiting or in progress.</summary>
     public bool IsBusy
@@ -32,11 +37,20 @@ internal sealed class BackgroundFileWriter
         }
     }
 
-    /// <summary>Hands the file's new content to the writer thread and returns at once.</summary>
-    public void Enqueue(string path, byte[] bytes)
+    /// <summary>Starts the writer thread now rather than at the first write.</summary>
+    public void Start()
+    {
+        lock (gate) StartThread();
+    }
+
+    /// <summary>Hands a copy of the file's new content to the writer thread and returns at once.</summary>
+    public void Enqueue(string path, ReadOnlySpan<byte> bytes)
     {
         lock (gate)
         {
+            var buffer = RentBuffer(bytes.Length);
+            bytes.CopyTo(buffer);
+            var item = new Item(path, buffer, bytes.Length);
             var replaced = false;
             if (waiting.Count > 0)
             {
@@ -44,21 +58,18 @@ internal sealed class BackgroundFileWriter
                 var count = waiting.Count;
                 for (var i = 0; i < count; i++)
                 {
-                    var item = waiting.Dequeue();
-                    if (item.Path == path && !replaced)
+                    var next = waiting.Dequeue();
+                    if (next.Path == path && !replaced)
                     {
-                        item = (path, bytes);
+                        spare.Push(next.Buffer);
+                        next = item;
                         replaced = true;
                     }
-                    waiting.Enqueue(item);
+                    waiting.Enqueue(next);
                 }
             }
-            if (!replaced) waiting.Enqueue((path, bytes));
-            if (thread is null)
-            {
-                thread = new Thread(Run) { IsBackground = true, Name = "file writer" };
-                thread.Start();
-            }
+            if (!replaced) waiting.Enqueue(item);
+            StartThread();
             Monitor.PulseAll(gate);
         }
     }
@@ -88,11 +99,27 @@ internal sealed class BackgroundFileWriter
         }
     }
 
+    // Under the lock: a kept buffer with room for the bytes, else a new one (the kept ones are few: one is being
+    // written, one waits at most per file).
+    private byte[] RentBuffer(int length)
+    {
+        while (spare.TryPop(out var kept))
+            if (kept.Length >= length) return kept;
+        return new byte[Math.Max(length, 256) + length / 4];
+    }
+
+    private void StartThread()
+    {
+        if (thread is not null) return;
+        thread = new Thread(Run) { IsBackground = true, Name = "file writer" };
+        thread.Start();
+    }
+
     private void Run()
     {
         while (true)
         {
-            (string Path, byte[] Bytes) item;
+            Item item;
             lock (gate)
             {
                 while (waiting.Count == 0) Monitor.Wait(gate);
@@ -102,7 +129,7 @@ internal sealed class BackgroundFileWriter
             string? error = null;
             try
             {
-                write(item.Path, item.Bytes);
+                write(item.Path, new ArraySegment<byte>(item.Buffer, 0, item.Length));
             }
             catch (Exception e)
             {
@@ -111,6 +138,7 @@ internal sealed class BackgroundFileWriter
             }
             lock (gate)
             {
+                spare.Push(item.Buffer);
                 outcomes.Enqueue(new Outcome(item.Path, error));
                 Volatile.Write(ref outcomeCount, outcomeCount + 1);
                 busy = false;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -37,7 +38,7 @@ public static class Preferences
     private static string? blockedReason;
     private static bool failureLogged;
     private static readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
-    private static readonly BackgroundFileWriter writer = new(WriteAtomically);
+    private static readonly BackgroundFileWriter writer = new(static (path, bytes) => WriteAtomically(path, bytes));
 
     static Preferences() => EngineRuntime.RegisterReset(ResetState);
 
@@ -68,7 +69,18 @@ public static class Preferences
     /// handed over so far. Binding a file or the memory store turns it off again, so whoever binds the store
     /// chooses.
     /// </summary>
-    public static bool WriteInBackground { get; set; }
+    public static bool WriteInBackground
+    {
+        get => writeInBackground;
+        set
+        {
+            writeInBackground = value;
+            // The thread is made when the mode is chosen, not by the first save (which may come while a level plays).
+            if (value) writer.Start();
+        }
+    }
+
+    private static bool writeInBackground;
 
     /// <summary>All keys currently stored, in no particular order.</summary>
     public static IReadOnlyCollection<string> Keys => values.Keys;
@@ -261,11 +273,11 @@ public static class Preferences
             var bytes = Serialize();
             if (WriteInBackground)
             {
-                writer.Enqueue(FilePath, bytes);
+                writer.Enqueue(FilePath, bytes.Span);
                 dirty = false;
                 return;
             }
-            WriteAtomically(FilePath, bytes);
+            WriteAtomically(FilePath, bytes.Span);
             dirty = false;
             Succeeded();
         }
@@ -381,15 +393,28 @@ public static class Preferences
 
     // ---- file format ----
 
-    private static byte[] Serialize()
+    // The serialisation's buffer, writer and sorted entries are kept, so a save made while a level plays allocates
+    // nothing on the frame once they have grown to the store's size (keys that need the UTF-16 form aside).
+    private static readonly ArrayBufferWriter<byte> serialized = new(4096);
+    private static Utf8JsonWriter? json;
+    private static readonly List<KeyValuePair<string, object>> sortedEntries = [];
+    private static readonly Comparison<KeyValuePair<string, object>> byKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
+
+    /// <summary>The file's bytes, valid until the next call.</summary>
+    private static ReadOnlyMemory<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        serialized.ResetWrittenCount();
+        if (json is null) json = new Utf8JsonWriter(serialized, new JsonWriterOptions { Indented = true });
+        else json.Reset(serialized);
+        sortedEntries.Clear();
+        foreach (var entry in values) sortedEntries.Add(entry);
+        sortedEntries.Sort(byKey);
+        var w = json;
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
-            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in sortedEntries)
             {
                 // JSON text cannot hold unpaired surrogates; such keys and strings also go as UTF-16 code units.
                 var keyIsText = IsWellFormed(key);
@@ -404,7 +429,7 @@ public static class Preferences
                     case float f:
                         w.WriteString("type", "float");
                         if (float.IsFinite(f)) w.WriteNumber("value", f);
-                        else w.WriteString("value", f.ToString("R", CultureInfo.InvariantCulture));
+                        else w.WriteString("value", NonFinite(f));
                         w.WriteNumber("bits", BitConverter.SingleToUInt32Bits(f));
                         break;
                     case string s:
@@ -418,17 +443,23 @@ public static class Preferences
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return buffer.ToArray();
+        w.Flush();
+        sortedEntries.Clear();
+        return serialized.WrittenMemory;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static string NonFinite(float f) => float.IsNaN(f) ? "NaN" : f > 0f ? "Infinity" : "-Infinity";
+
+    private static void WriteAtomically(string path, ArraySegment<byte> bytes) => WriteAtomically(path, bytes.AsSpan());
+
+    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir ?? ".", TemporaryPrefix(path) + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -97,6 +97,35 @@ public sealed class PreferencesBackgroundTests : IDisposable
     }
 
     [Fact]
+    public void A_file_written_from_reused_buffers_is_byte_for_byte_what_a_save_on_the_frame_writes()
+    {
+        Bind();
+        // Growing, shrinking (a reused buffer is longer than the content) and special values; saves in a row
+        // without waiting replace the content still waiting.
+        string[] pads = ["", new string('x', 9000), "short", new string('y', 300), "\u00e9\u6f22"];
+        foreach (var (pad, i) in pads.Select((p, i) => (p, i)))
+        {
+            for (var burst = 0; burst <= i; burst++)
+            {
+                Preferences.SetString("pad", pad + burst);
+                Preferences.SetFloat("f", i % 2 == 0 ? float.NaN : float.NegativeInfinity);
+                Preferences.SetInt("n", i * 10 + burst);
+                Preferences.Save();
+            }
+            Preferences.Flush();
+            var background = File.ReadAllBytes(PrefsPath);
+
+            Preferences.WriteInBackground = false;
+            Preferences.Save();
+            var onTheFrame = File.ReadAllBytes(PrefsPath);
+            Preferences.WriteInBackground = true;
+
+            Assert.Equal(onTheFrame, background);
+            Assert.Equal(i * 11, StoredInt("n"));
+        }
+    }
+
+    [Fact]
     public void A_reader_never_sees_a_torn_file_while_saves_go_on()
     {
         Bind();
