@@ -43,7 +43,7 @@ public static class Audio
 
     private static readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> playCounts = new(StringComparer.Ordinal);
-    private static readonly List<AudioPlay> played = [];
+    private static readonly List<AudioPlay> played = new(LogLimit); // full size at once: it never grows in play
     private static readonly HashSet<string> warnedUnknown = new(StringComparer.Ordinal);
     private static IAudioBackend? backend;
 

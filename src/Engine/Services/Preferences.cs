@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine;
@@ -135,7 +136,17 @@ public static class Preferences
     }
 
     /// <summary>Every stored value, ordered by key; each value is an int, a float or a string.</summary>
-    public static List<KeyValuePair<string, object>> Snapshot() => [.. values.OrderBy(p => p.Key, StringComparer.Ordinal)];
+    public static List<KeyValuePair<string, object>> Snapshot() =>
+        [.. values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => new KeyValuePair<string, object>(p.Key, Copy(p.Value)))];
+
+    // The store's boxed numbers never leave it (they are copied out and in), so a new value of the same type can be
+    // written into its box instead of boxing it anew: setting a number while a level plays allocates nothing.
+    private static object Copy(object value) => value switch
+    {
+        int i => i,
+        float f => f,
+        _ => value,
+    };
 
     /// <summary>
     /// Replaces every value with the given ones (ints, floats and strings; anything else is refused before a value
@@ -151,7 +162,7 @@ public static class Preferences
             if (value is not (int or float or string)) throw new ArgumentException($"the value of '{key}' is not an int, a float or a string", nameof(entries));
         }
         values.Clear();
-        foreach (var (key, value) in list) values[key] = value;
+        foreach (var (key, value) in list) values[key] = Copy(value);
         MarkDirty();
     }
 
@@ -179,8 +190,15 @@ public static class Preferences
     public static void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && old is int i && i == value) return;
-        values[key] = value;
+        if (values.TryGetValue(key, out var old) && old is int i)
+        {
+            if (i == value) return;
+            Unsafe.Unbox<int>(old) = value;
+        }
+        else
+        {
+            values[key] = value;
+        }
         MarkDirty();
     }
 
@@ -213,8 +231,15 @@ public static class Preferences
     public static void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && old is float f && BitConverter.SingleToUInt32Bits(f) == BitConverter.SingleToUInt32Bits(value)) return;
-        values[key] = value;
+        if (values.TryGetValue(key, out var old) && old is float f)
+        {
+            if (BitConverter.SingleToUInt32Bits(f) == BitConverter.SingleToUInt32Bits(value)) return;
+            Unsafe.Unbox<float>(old) = value;
+        }
+        else
+        {
+            values[key] = value;
+        }
         MarkDirty();
     }
 
@@ -429,7 +454,7 @@ public static class Preferences
                     case float f:
                         w.WriteString("type", "float");
                         if (float.IsFinite(f)) w.WriteNumber("value", f);
-                        else w.WriteString("value", NonFinite(f));
+                        else WriteNonFinite(w, f);
                         w.WriteNumber("bits", BitConverter.SingleToUInt32Bits(f));
                         break;
                     case string s:
@@ -448,7 +473,13 @@ public static class Preferences
         return serialized.WrittenMemory;
     }
 
-    private static string NonFinite(float f) => float.IsNaN(f) ? "NaN" : f > 0f ? "Infinity" : "-Infinity";
+    // The round-trip text of an infinity or NaN, formatted into a span rather than a string.
+    private static void WriteNonFinite(Utf8JsonWriter w, float f)
+    {
+        Span<char> text = stackalloc char[32];
+        if (f.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture)) w.WriteString("value", text[..length]);
+        else w.WriteString("value", f.ToString("R", CultureInfo.InvariantCulture));
+    }
 
     private static void WriteAtomically(string path, ArraySegment<byte> bytes) => WriteAtomically(path, bytes.AsSpan());
 

@@ -31,6 +31,30 @@ public sealed class PreferencesTests : IDisposable
         Preferences.UseFile(PrefsPath);
     }
 
+    [Fact]
+    public void Values_handed_out_or_taken_in_stay_as_they_were_when_the_store_changes()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("i", 1);
+        Preferences.SetFloat("f", 1.5f);
+        var before = Preferences.Snapshot();
+        Preferences.SetInt("i", 2);
+        Preferences.SetFloat("f", 3.5f);
+        Assert.Equal(2, Preferences.GetInt("i"));
+        object given = 7;
+        Preferences.ReplaceAll([new("i", given), new("f", 2.5f), new("s", "text")]);
+        Preferences.SetInt("i", 8);
+        Preferences.SetFloat("f", -0f);
+
+        Assert.Equal([new KeyValuePair<string, object>("f", 1.5f), new("i", 1)], before);
+        Assert.Equal(7, (int)given);
+        Assert.Equal([new KeyValuePair<string, object>("f", -0f), new("i", 8), new("s", "text")], Preferences.Snapshot());
+        Assert.Equal(0x8000_0000u, BitConverter.SingleToUInt32Bits(Preferences.GetFloat("f")));
+        SaveAndReload();
+        Assert.Equal(8, Preferences.GetInt("i"));
+        Assert.Equal(0x8000_0000u, BitConverter.SingleToUInt32Bits(Preferences.GetFloat("f")));
+    }
+
     public static TheoryData<uint> FloatBits => new()
     {
         BitConverter.SingleToUInt32Bits(1.5f),
