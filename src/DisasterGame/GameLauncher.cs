@@ -30,7 +30,8 @@ public static class GameLauncher
             // The window's start is what a player waits for: the runtime compiles the methods it needed last time
             // ahead, and what opening the window needs gets going on a worker while the game is set up.
             DesktopApp.Prepare();
-            StartupProfile.Start(StartupProfile.DefaultFolder("DisasterRun"));
+            StartupProfile.Start(StartupProfile.DefaultFolder("DisasterRun"),
+                [typeof(GameHost).Assembly, typeof(LevelManager).Assembly, typeof(GameLauncher).Assembly, typeof(DesktopApp).Assembly]);
         }
 
         var session = GameSession.Start(options, null, out var startFailure);

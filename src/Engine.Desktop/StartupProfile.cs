@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Desktop;
 
@@ -9,11 +11,11 @@ namespace Engine.Desktop;
 /// when it first reaches it.
 /// </summary>
 /// <remarks>
-/// The record is a cache in the user's cache folder, one file per install folder of the program. The runtime plays
-/// back and records one file of a given name, and writes its record in place when asked, so a process killed while
-/// it writes would leave half a file. Each run therefore plays back a copy of its own (named after the process), and
-/// that copy replaces the kept file whole, by a rename, once the runtime has written it. Anything going wrong here
-/// only costs the head start: the program runs as without it.
+/// The record is a cache in the user's cache folder, one file per install folder and build of the program. The
+/// runtime plays back and records one file of a given name, and writes its record in place when asked, so a process
+/// killed while it writes would leave half a file. Each run therefore plays back a copy of its own (named after the
+/// process), and that copy replaces the kept file whole, by a rename, once the runtime has written it. Anything going
+/// wrong here only costs the head start: the program runs as without it.
 /// </remarks>
 public static class StartupProfile
 {
@@ -55,25 +57,31 @@ public static class StartupProfile
     }
 
     /// <summary>
-    /// Starts playing back the kept profile of this install folder (if there is one) and recording this start, with
-    /// the profiles kept in <paramref name="folder"/>. Call it as early as the program can; once per process.
+    /// Starts playing back the kept profile of this build in this install folder (if there is one) and recording this
+    /// start, with the profiles kept in <paramref name="folder"/>. Without a profile to play back (the first start of a
+    /// build) every method of <paramref name="compileAhead"/> is compiled on workers instead, as the best guess at what
+    /// the start needs. Call it as early as the program can; once per process.
     /// </summary>
-    public static void Start(string folder)
+    /// <param name="compileAhead">The program's own assemblies: a rebuild of any of them makes its profile a new one.</param>
+    public static void Start(string folder, IReadOnlyList<Assembly>? compileAhead = null)
     {
         lock (gate)
         {
             if (keptPath is not null) return;
+            compileAhead ??= [];
             try
             {
                 Directory.CreateDirectory(folder);
                 var key = FolderKey(AppContext.BaseDirectory);
-                var kept = Path.Combine(folder, key + Extension);
+                var kept = Path.Combine(folder, $"{key}-{BuildKey(compileAhead)}{Extension}");
                 var own = Path.Combine(folder, $"{key}.{Environment.ProcessId}.run");
-                if (File.Exists(kept)) File.Copy(kept, own, overwrite: true);
+                var playback = File.Exists(kept);
+                if (playback) File.Copy(kept, own, overwrite: true);
                 ProfileOptimization.SetProfileRoot(folder);
                 ProfileOptimization.StartProfile(Path.GetFileName(own));
                 keptPath = kept;
                 ownPath = own;
+                if (!playback) CompileAhead(compileAhead);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -94,6 +102,72 @@ public static class StartupProfile
             hash = (hash ^ c) * 1099511628211UL;
         }
         return hash.ToString("X16", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>When the assemblies' files were written, as a name: another build of them gets another one.</summary>
+    private static string BuildKey(IReadOnlyList<Assembly> assemblies)
+    {
+        var stamps = string.Join(",", assemblies.Select(a => File.GetLastWriteTimeUtc(a.Location).Ticks.ToString(CultureInfo.InvariantCulture)));
+        return FolderKey(stamps);
+    }
+
+    /// <summary>
+    /// Compiles every method of the assemblies on a few background threads, each taking every n-th type, in the
+    /// assemblies' order. The main thread finds what they compiled before it needs it and compiles the rest itself.
+    /// </summary>
+    private static void CompileAhead(IReadOnlyList<Assembly> assemblies)
+    {
+        if (assemblies.Count == 0) return;
+        var workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        for (var w = 0; w < workers; w++)
+        {
+            var first = w;
+            new Thread(() => Compile(assemblies, first, workers)) { IsBackground = true, Name = "compile ahead" }.Start();
+        }
+    }
+
+    private static void Compile(IReadOnlyList<Assembly> assemblies, int first, int step)
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.OfType<Type>()];
+            }
+            for (var i = first; i < types.Length; i += step)
+            {
+                var type = types[i];
+                if (type.ContainsGenericParameters) continue;
+                MethodBase[] methods;
+                try
+                {
+                    methods = [.. type.GetMethods(all), .. type.GetConstructors(all)];
+                }
+                catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException)
+                {
+                    continue;
+                }
+                foreach (var method in methods)
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                    if ((method.MethodImplementationFlags & MethodImplAttributes.Runtime) != 0) continue;
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // A method the runtime cannot compile ahead is compiled when it is called, as usual.
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -124,7 +198,7 @@ public static class StartupProfile
             ProfileOptimization.StartProfile(null);
             if (new FileInfo(own).Length > 0) File.Move(own, kept, overwrite: true);
             else File.Delete(own);
-            RemoveLeftovers(Path.GetDirectoryName(own)!);
+            RemoveLeftovers(Path.GetDirectoryName(own)!, kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -132,15 +206,20 @@ public static class StartupProfile
         }
     }
 
-    // Copies of runs that were killed before they saved, and the profiles of install folders long unused.
-    private static void RemoveLeftovers(string folder)
+    // Copies of runs that were killed before they saved, the profiles of earlier builds in this install folder and
+    // the profiles of install folders long unused.
+    private static void RemoveLeftovers(string folder, string kept)
     {
         var now = DateTime.UtcNow;
+        var name = Path.GetFileName(kept);
+        var earlierBuild = name[..(name.IndexOf('-', StringComparison.Ordinal) + 1)];
         foreach (var file in Directory.EnumerateFiles(folder))
         {
             var age = now - File.GetLastWriteTimeUtc(file);
-            var stale = file.EndsWith(".run", StringComparison.Ordinal) ? age > TimeSpan.FromHours(1)
-                : file.EndsWith(Extension, StringComparison.Ordinal) && age > TimeSpan.FromDays(30);
+            var fileName = Path.GetFileName(file);
+            var stale = fileName.EndsWith(".run", StringComparison.Ordinal) ? age > TimeSpan.FromHours(1)
+                : fileName.EndsWith(Extension, StringComparison.Ordinal) && fileName != name
+                    && (fileName.StartsWith(earlierBuild, StringComparison.Ordinal) || age > TimeSpan.FromDays(30));
             if (!stale) continue;
             try
             {
