@@ -1,15 +1,18 @@
 using System.Globalization;
 using System.Text;
+using DisasterGame.Generation;
 using Engine;
 using Engine.Desktop;
+using Hypercasual.Core;
 
 namespace DisasterGame;
 
 /// <summary>
-/// Keeps every frame's real duration, marks the frames in which a level scene came in (with the process's resident
-/// memory at that moment) and writes it all as CSV when asked. A frame's duration is known one frame later: the
-/// window measures the time between frame starts and hands it to the next frame as its unscaled delta. Recording a
-/// frame stores two numbers into arrays sized ahead, so the measurement does not disturb what it measures.
+/// Keeps every frame's real duration, marks the frames in which a level came in (its scene loaded, or it was
+/// generated), with the process's resident memory at that moment, and writes it all as CSV when asked. A frame's
+/// duration is known one frame later: the window measures the time between frame starts and hands it to the next
+/// frame as its unscaled delta. Recording a frame stores two numbers into arrays sized ahead, so the measurement does
+/// not disturb what it measures.
 /// </summary>
 public sealed class FrameTimeRecorder
 {
@@ -32,9 +35,24 @@ public sealed class FrameTimeRecorder
         SceneManager.SceneLoaded += scene =>
         {
             // Level scenes are registered by name only; the preloader and the main scene have build indices.
-            if (scene.BuildIndex < 0) pendingRss = Environment.WorkingSet;
+            if (scene.BuildIndex < 0)
+            {
+                MarkLevelLoad();
+                return;
+            }
+            // The levels after the authored ones load no scene: they are generated while their level initialises.
+            if (scene.BuildIndex == PreloaderManager.MAIN_BUILD_INDEX && LevelManager.Instance is { } manager && manager.IsAlive())
+                manager.OnLevelInit += OnLevelInit;
         };
     }
+
+    private void OnLevelInit()
+    {
+        // The router, subscribed while the main scene was built, has generated the level by now.
+        if (LevelManager.Instance is { } manager && manager.IsAlive() && LevelRouter.IsGenerated(manager.Level)) MarkLevelLoad();
+    }
+
+    private void MarkLevelLoad() => pendingRss = Environment.WorkingSet;
 
     private void OnFrameEnded()
     {
