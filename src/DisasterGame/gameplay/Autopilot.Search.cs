@@ -19,6 +19,8 @@ public sealed partial class Autopilot
     public bool PlainSearch { get; set; }
 
     private FootprintEntry[] footprints = new FootprintEntry[64];
+    // Entries at this index and above hold nothing.
+    private int footprintsUsed;
 
     private struct FootprintEntry
     {
@@ -64,6 +66,17 @@ public sealed partial class Autopilot
         e.B = b;
         e.Box = Footprint(p, c);
         return e.Box;
+    }
+
+    /// <summary>
+    /// Lets go of the footprints kept for scan places from here on. A shorter scan (a later part of the level, or
+    /// a level with fewer pickups) would otherwise leave them holding pickups of levels long gone, and with each
+    /// pickup the whole level it stood in.
+    /// </summary>
+    private void ForgetFootprintsFrom(int count)
+    {
+        if (count < footprintsUsed) Array.Clear(footprints, count, footprintsUsed - count);
+        footprintsUsed = count;
     }
 
     private static bool SameBits(Vector3 x, Vector3 y) =>

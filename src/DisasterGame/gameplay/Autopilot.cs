@@ -94,6 +94,7 @@ public sealed partial class Autopilot : Behaviour
         {
             scanFrame = Time.FrameCount;
             FindObjectsOfType(pickups);
+            ForgetFootprintsFrom(pickups.Count);
         }
 
         var target = Newcomer is { } newcomer ? newcomer.ChooseTargetX(player, level, pickups, Time.GameTime) : ChooseTargetX(player, level);

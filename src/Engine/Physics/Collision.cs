@@ -66,6 +66,16 @@ public sealed class Collision
 
     internal void AddContact(in ContactPoint point) => contacts[count++] = point;
 
+    /// <summary>Forgets both sides and the contact points: the pool keeps it empty until the next contact.</summary>
+    internal void Release()
+    {
+        Array.Clear(contacts, 0, count);
+        count = 0;
+        Collider = null!;
+        Rigidbody = null;
+        SceneObject = null!;
+    }
+
     private void Fill(Collider other, Rigidbody? otherBody, Vector3 relativeVelocity)
     {
         Collider = other;

@@ -7,7 +7,7 @@ public static partial class Physics
     {
         if (events.Count == 0)
         {
-            collisionsInUse = 0;
+            ReturnCollisions();
             return;
         }
         // Callbacks may add events' worth of new objects or remove colliders; the list itself is only read here.
@@ -31,7 +31,17 @@ public static partial class Physics
             }
         }
         events.Clear();
-        // The callbacks are over: the collisions they were given go back to the pool for the next step.
+        dispatchTargets.Clear();
+        ReturnCollisions();
+    }
+
+    /// <summary>
+    /// The callbacks are over: the collisions they were given go back to the pool for the next step, emptied, so
+    /// that the pool holds no object (and no level the object stood in) once it is destroyed.
+    /// </summary>
+    private static void ReturnCollisions()
+    {
+        for (var i = 0; i < collisionsInUse; i++) collisionPool[i].Release();
         collisionsInUse = 0;
     }
 

@@ -13,6 +13,7 @@ public static partial class Physics
     {
         if (solverBodies.Length < bodies.Count + 1) Array.Resize(ref solverBodies, Math.Max(bodies.Count + 1, solverBodies.Length * 2));
         solverBodies[0] = default;
+        var previousCount = solverCount;
         solverCount = 1;
         var frame = Time.FrameCount;
         var gravity = Gravity;
@@ -106,6 +107,9 @@ public static partial class Physics
             sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
             sb.Dynamic = true;
         }
+        // Slots the last step used and this one does not would keep their bodies (and whatever those belong to)
+        // alive after they are destroyed.
+        if (solverCount < previousCount) Array.Clear(solverBodies, solverCount, previousCount - solverCount);
     }
 
     private static Vector3 AngularDelta(Quaternion from, Quaternion to)

@@ -47,6 +47,16 @@ public class DefaultCollector : Collector
         Destroy(last);
     }
 
+    /// <summary>
+    /// Removes the first occurrence without destroying it: for an owner that destroys what it generated itself. A
+    /// destroyed object is still a reference, so a list that kept it would hold it, and everything under it, for good.
+    /// </summary>
+    public void Forget(SceneObject generated)
+    {
+        var index = collection.IndexOf(generated);
+        if (index >= 0) collection.RemoveAt(index);
+    }
+
     public override SceneObject? FirstCollectedEntity => collection.Count > 0 ? collection[0] : null;
 
     public override SceneObject? LastCollectedEntity => collection.Count > 0 ? collection[^1] : null;

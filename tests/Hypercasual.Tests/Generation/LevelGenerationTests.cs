@@ -134,6 +134,28 @@ public class LevelGenerationTests
     }
 
     [Fact]
+    public void ClearedLevelsLeaveTheCollectorSoItHoldsOnlyTheLevelsStillThere()
+    {
+        var (host, levels, manager) = World();
+        levels.Initialize();
+        for (var i = 0; i < 4; i++)
+        {
+            levels.StartLevel();
+            levels.WinLevel();
+            levels.CompleteLevel();
+            host.Step(GenerationKit.Frame);
+        }
+        manager.Generate(9);
+        Assert.True(manager.ClearFirst(9));
+        manager.Generate(9);
+        manager.Clear(9);
+
+        var current = manager.GetLevel(5)!;
+        Assert.Equal([current], manager.BaseCollector.Collection);
+        Assert.Same(current.Transform, manager.EndPoint);
+    }
+
+    [Fact]
     public void ALevelClearedInAnEarlierFrameStillAnchorsTheNext()
     {
         var (host, _, manager) = World();

@@ -23,11 +23,11 @@ public class LevelGenerator : Generator<LevelGenerator, DefaultCollector, LevelG
         return manager.IsAlive() ? manager.Level : LevelTracker.DEFAULT_LEVEL;
     }
 
-    /// <summary>Destroys every instance of every level; the collector's list and the chain are left as they are.</summary>
+    /// <summary>Destroys every instance of every level, which leave the collector too; the chain is left as it is.</summary>
     public override void Clear()
     {
         foreach (var list in level_generatedEntity_relations.Values)
-            foreach (var obj in list) Destroy(obj);
+            foreach (var obj in list) DestroyLevel(obj);
         level_generatedEntity_relations.Clear();
     }
 
@@ -73,7 +73,7 @@ public class LevelGenerator : Generator<LevelGenerator, DefaultCollector, LevelG
     public void Clear(int level)
     {
         if (!level_generatedEntity_relations.Remove(level, out var list)) return;
-        foreach (var obj in list) Destroy(obj);
+        foreach (var obj in list) DestroyLevel(obj);
     }
 
     /// <summary>Destroys the first instance of a level; false when the level has none.</summary>
@@ -82,8 +82,18 @@ public class LevelGenerator : Generator<LevelGenerator, DefaultCollector, LevelG
         if (!level_generatedEntity_relations.TryGetValue(level, out var list) || list.Count == 0) return false;
         var first = list[0];
         list.RemoveAt(0);
-        Destroy(first);
+        DestroyLevel(first);
         return true;
+    }
+
+    /// <summary>
+    /// Destroys a generated level and drops it from the collector too: the collector only ever adds levels, so it
+    /// would otherwise hold every level played since the start, each with all its objects.
+    /// </summary>
+    private void DestroyLevel(SceneObject level)
+    {
+        Collector.Forget(level);
+        Destroy(level);
     }
 
     public bool ClearFirst() => ClearFirst(CurrentLevel());
