@@ -7,16 +7,17 @@ namespace Engine.Desktop.Rendering;
 /// <see cref="PrimitiveMesh"/>): raylib builds cylinders and cones standing on y = 0, so they are moved down by half.
 /// Spheres, cylinders and cones come from raylib as plain triangle lists (three vertices of their own per
 /// triangle); they are indexed here, with the same triangles, so each distinct vertex is shaded once per draw.
+/// A cylinder's six inner stacks, alike in shape and shading, are drawn as one.
 /// </summary>
 internal static unsafe class PrimitiveMeshes
 {
     public const int SphereRings = 16;
     public const int SphereSlices = 24;
 
-    public static Mesh Create(PrimitiveMesh kind) => Indexed(Generate(kind));
+    public static Mesh Create(PrimitiveMesh kind) => Indexed(Generate(kind), joinInnerStacks: kind == PrimitiveMesh.Cylinder);
 
     /// <summary>The unit sphere with fewer rings and slices than <see cref="PrimitiveMesh.Sphere"/>'s, for small ones on screen.</summary>
-    public static Mesh Sphere(int rings, int slices) => Indexed(Raylib.GenMeshSphere(0.5f, rings, slices));
+    public static Mesh Sphere(int rings, int slices) => Indexed(Raylib.GenMeshSphere(0.5f, rings, slices), joinInnerStacks: false);
 
     private static Mesh Generate(PrimitiveMesh kind)
     {
@@ -56,7 +57,7 @@ internal static unsafe class PrimitiveMeshes
     }
 
     /// <summary>The mesh with its equal vertices shared through an index list; meshes already indexed stay as they are.</summary>
-    private static Mesh Indexed(Mesh mesh)
+    private static Mesh Indexed(Mesh mesh, bool joinInnerStacks)
     {
         if (mesh.Indices != null || mesh.Vertices == null || mesh.Normals == null || mesh.VertexCount < 3) return mesh;
         var hasUv = mesh.TexCoords != null;
@@ -79,9 +80,10 @@ internal static unsafe class PrimitiveMeshes
         }
         var welded = MeshWelding.Weld(attributes, stride);
         if (welded is null) return mesh;
+        if (joinInnerStacks && hasUv) welded = MeshWelding.JoinInnerStacks(welded);
 
         var count = welded.VertexCount(stride);
-        var indexed = new Mesh(count, mesh.TriangleCount);
+        var indexed = new Mesh(count, welded.Indices.Length / 3);
         indexed.AllocVertices();
         indexed.AllocNormals();
         if (hasUv) indexed.AllocTexCoords();
