@@ -13,11 +13,22 @@ internal static unsafe class PrimitiveMeshes
 {
     public const int SphereRings = 16;
     public const int SphereSlices = 24;
+    /// <summary>Slices of the full cylinder and cone.</summary>
+    public const int RoundSlices = 24;
 
     public static Mesh Create(PrimitiveMesh kind) => Indexed(Generate(kind), joinInnerStacks: kind == PrimitiveMesh.Cylinder);
 
-    /// <summary>The unit sphere with fewer rings and slices than <see cref="PrimitiveMesh.Sphere"/>'s, for small ones on screen.</summary>
-    public static Mesh Sphere(int rings, int slices) => Indexed(Raylib.GenMeshSphere(0.5f, rings, slices), joinInnerStacks: false);
+    /// <summary>
+    /// A coarser sphere, cylinder or cone than the kind's own, for small ones on screen: fewer rings (spheres only)
+    /// and slices, the same size and place.
+    /// </summary>
+    public static Mesh Create(PrimitiveMesh kind, int rings, int slices) => kind switch
+    {
+        PrimitiveMesh.Sphere => Indexed(Raylib.GenMeshSphere(0.5f, rings, slices), joinInnerStacks: false),
+        PrimitiveMesh.Cylinder => Indexed(Shifted(Raylib.GenMeshCylinder(0.5f, 1f, slices), -0.5f), joinInnerStacks: true),
+        PrimitiveMesh.Cone => Indexed(Shifted(Raylib.GenMeshCone(0.5f, 1f, slices), -0.5f), joinInnerStacks: false),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), "only round meshes come coarser"),
+    };
 
     private static Mesh Generate(PrimitiveMesh kind)
     {
@@ -28,9 +39,9 @@ internal static unsafe class PrimitiveMeshes
             case PrimitiveMesh.Sphere:
                 return Raylib.GenMeshSphere(0.5f, SphereRings, SphereSlices);
             case PrimitiveMesh.Cylinder:
-                return Shifted(Raylib.GenMeshCylinder(0.5f, 1f, 24), -0.5f);
+                return Shifted(Raylib.GenMeshCylinder(0.5f, 1f, RoundSlices), -0.5f);
             case PrimitiveMesh.Cone:
-                return Shifted(Raylib.GenMeshCone(0.5f, 1f, 24), -0.5f);
+                return Shifted(Raylib.GenMeshCone(0.5f, 1f, RoundSlices), -0.5f);
             case PrimitiveMesh.Plane:
                 return Raylib.GenMeshPlane(1f, 1f, 1, 1);
             case PrimitiveMesh.Quad:

@@ -25,17 +25,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static readonly int BottomColorId = Material.PropertyToId("_BottomColor");
 
     /// <summary>
-    /// Coarser spheres for spheres small on screen, from the smallest: the largest radius in pixels each is drawn
-    /// up to, and its rings and slices. Each keeps the outline within about a third of a pixel of the full
-    /// sphere's (a circle of radius r drawn with n sides is off by r(1 - cos(180°/n)) at most), so the picture
-    /// looks the same while a crowd of far spheres costs a fraction of the triangles.
+    /// Coarser round meshes for those small on screen, from the smallest of each kind: the kind, the largest radius
+    /// in pixels the coarser mesh is drawn up to, and its rings (spheres) and slices. Each keeps the outline within
+    /// 0.4 px of the full mesh's (a circle of radius r drawn with n sides is off by r(1 - cos(180°/n)) at most), so
+    /// the picture looks the same while a crowd of far trees, rocks and people costs a fraction of the triangles.
     /// </summary>
-    internal static readonly (float MaxRadiusPx, int Rings, int Slices)[] SphereDetails = [(4f, 6, 8), (10f, 8, 12), (24f, 12, 18)];
+    internal static readonly (PrimitiveMesh Kind, float MaxRadiusPx, int Rings, int Slices)[] Details =
+    [
+        (PrimitiveMesh.Sphere, 4f, 6, 8), (PrimitiveMesh.Sphere, 10f, 8, 12), (PrimitiveMesh.Sphere, 24f, 12, 18),
+        (PrimitiveMesh.Cylinder, 5f, 0, 8), (PrimitiveMesh.Cylinder, 11f, 0, 12), (PrimitiveMesh.Cylinder, 20f, 0, 16),
+        (PrimitiveMesh.Cone, 5f, 0, 8), (PrimitiveMesh.Cone, 11f, 0, 12), (PrimitiveMesh.Cone, 20f, 0, 16),
+    ];
 
-    private const int FirstSphereDetail = (int)PrimitiveMesh.Quad + 1;
+    private const int FirstDetail = (int)PrimitiveMesh.Quad + 1;
 
-    // One batch per mesh kind, then the coarser spheres in the order of SphereDetails.
-    private readonly MeshBatch[] batches = new MeshBatch[FirstSphereDetail + SphereDetails.Length];
+    // One batch per mesh kind, then the coarser meshes in the order of Details.
+    private readonly MeshBatch[] batches = new MeshBatch[FirstDetail + Details.Length];
     private Shader litShader;
     private bool litShaderValid;
     private Raylib_cs.Material fallbackMaterial;
@@ -79,9 +84,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         fallbackMaterial = Raylib.LoadMaterialDefault();
 
-        for (var i = 0; i < FirstSphereDetail; i++) batches[i] = new MeshBatch(PrimitiveMeshes.Create((PrimitiveMesh)i));
-        for (var i = 0; i < SphereDetails.Length; i++)
-            batches[FirstSphereDetail + i] = new MeshBatch(PrimitiveMeshes.Sphere(SphereDetails[i].Rings, SphereDetails[i].Slices));
+        for (var i = 0; i < FirstDetail; i++) batches[i] = new MeshBatch(PrimitiveMeshes.Create((PrimitiveMesh)i));
+        for (var i = 0; i < Details.Length; i++)
+            batches[FirstDetail + i] = new MeshBatch(PrimitiveMeshes.Create(Details[i].Kind, Details[i].Rings, Details[i].Slices));
         if (litShaderValid)
             foreach (var b in batches) b.EnsureCapacity(256);
         sprites = new SpriteTextures();
@@ -170,8 +175,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var transparent = color.A < 0.999f;
             var batch = (int)r.Mesh;
             // Transparent instances blend in the order they come, so they all stay in the one batch of their kind.
-            if (r.Mesh == PrimitiveMesh.Sphere && !transparent)
-                batch = SphereBatch(radius * (0.5f / 0.87f) * pixelsPerUnit / MathF.Max(c.Z, near));
+            if (!transparent && r.Mesh is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Cone)
+            {
+                // The widest radius of the round outline: any axis of a sphere, the two across a cylinder's or cone's.
+                var across = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
+                var round = r.Mesh == PrimitiveMesh.Sphere ? radius / 0.87f : across;
+                batch = DetailBatch(r.Mesh, round * 0.5f * pixelsPerUnit / MathF.Max(c.Z, near));
+            }
             batches[batch].Add(data, transparent);
             instances++;
         }
@@ -202,12 +212,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastMeshDrawCalls = calls;
     }
 
-    /// <summary>The batch of an opaque sphere of that radius on screen (pixels).</summary>
-    internal static int SphereBatch(float radiusPx)
+    /// <summary>The batch of an opaque mesh of that kind whose round outline has that radius on screen (pixels).</summary>
+    internal static int DetailBatch(PrimitiveMesh kind, float radiusPx)
     {
-        for (var i = 0; i < SphereDetails.Length; i++)
-            if (radiusPx <= SphereDetails[i].MaxRadiusPx) return FirstSphereDetail + i;
-        return (int)PrimitiveMesh.Sphere;
+        for (var i = 0; i < Details.Length; i++)
+            if (Details[i].Kind == kind && radiusPx <= Details[i].MaxRadiusPx) return FirstDetail + i;
+        return (int)kind;
     }
 
     private void SetFrameUniforms(Camera camera, Vector3 cameraPosition)
