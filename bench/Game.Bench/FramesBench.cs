@@ -10,7 +10,7 @@ using System.Globalization;
 internal static class FramesBench
 {
     /// <param name="Split">Where the frame went in the window (simulate, world, UI, present; ms), when the file says.</param>
-    private readonly record struct Frame(int Index, double Ms, long Rss, double[]? Split = null);
+    private readonly record struct Frame(int Index, double Ms, long Rss, double[]? Split = null, long Alloc = -1, bool Playing = false);
 
     public static void Run(int levels, int bareFrames)
     {
@@ -27,6 +27,7 @@ internal static class FramesBench
             var game = Read(gameFile);
             Report("game", game);
             SplitReport(game);
+            AllocReport(game);
             var loads = game.Where(f => f.Rss > 0).ToList();
             if (loads.Count > 0)
             {
@@ -137,7 +138,21 @@ internal static class FramesBench
             int.Parse(p[0], CultureInfo.InvariantCulture),
             double.Parse(p[1], CultureInfo.InvariantCulture),
             p.Length > 2 && p[2].Length > 0 ? long.Parse(p[2], CultureInfo.InvariantCulture) : 0,
-            p.Length > 6 ? [.. p.Skip(3).Take(4).Select(x => double.Parse(x, CultureInfo.InvariantCulture))] : null)).ToList();
+            p.Length > 6 ? [.. p.Skip(3).Take(4).Select(x => double.Parse(x, CultureInfo.InvariantCulture))] : null,
+            p.Length > 8 ? long.Parse(p[7], CultureInfo.InvariantCulture) : -1,
+            p.Length > 8 && p[8] == "1")).ToList();
+
+    /// <summary>What the window's main thread allocated in each turn of its loop while a level played throughout it.</summary>
+    private static void AllocReport(List<Frame> frames)
+    {
+        var playing = frames.Where(f => f.Playing && f.Alloc >= 0).ToList();
+        if (playing.Count == 0) return;
+        var allocating = playing.Where(f => f.Alloc > 0).ToList();
+        Console.WriteLine($"   allocation while playing (main thread, whole frames): {playing.Count} frames, {100.0 * (playing.Count - allocating.Count) / playing.Count:0.00}% allocate nothing, " +
+            $"mean {playing.Average(f => f.Alloc):0.0} B, worst {playing.Max(f => f.Alloc)} B (aim: none allocates)");
+        if (allocating.Count > 0)
+            Console.WriteLine($"   the frames that allocate: {string.Join(", ", allocating.OrderByDescending(f => f.Alloc).Take(12).Select(f => $"#{f.Index} {f.Alloc} B"))}{(allocating.Count > 12 ? ", ..." : "")}");
+    }
 
     /// <summary>Per level, where the frames' time went: the median and the 99th percentile of each part, and of their sum.</summary>
     private static void SplitReport(List<Frame> frames)

@@ -19,6 +19,10 @@ public sealed class FrameTimeRecorder
     private double[] ms = new double[1 << 16];
     private long[] rss = new long[1 << 16];
     private FrameSplit[] splits = new FrameSplit[1 << 16];
+    private long[] allocated = new long[1 << 16];
+    private bool[] playing = new bool[1 << 16];
+    private long allocatedAtLastEnd;
+    private bool playingAtLastEnd;
     private int count;
     private bool started;
     private long pendingRss;
@@ -63,36 +67,49 @@ public sealed class FrameTimeRecorder
                 Array.Resize(ref ms, ms.Length * 2);
                 Array.Resize(ref rss, rss.Length * 2);
                 Array.Resize(ref splits, splits.Length * 2);
+                Array.Resize(ref allocated, allocated.Length * 2);
+                Array.Resize(ref playing, playing.Length * 2);
             }
             // This frame's delta is the length of the previous frame.
             ms[count] = Time.UnscaledDeltaTime * 1000.0;
             rss[count] = previousRss;
             // Like the delta, the window's split is the previous frame's (all zero without a window).
             splits[count] = DesktopApp.LastFrameSplit;
+            // What the main thread allocated since the end of the previous frame (a whole turn of the window's loop),
+            // and whether a level played all that time.
+            allocated[count] = GC.GetAllocatedBytesForCurrentThread() - allocatedAtLastEnd;
+            playing[count] = playingAtLastEnd && IsPlaying();
             count++;
         }
+        allocatedAtLastEnd = GC.GetAllocatedBytesForCurrentThread();
+        playingAtLastEnd = IsPlaying();
         started = true;
         previousRss = pendingRss;
         pendingRss = 0;
     }
 
+    private static bool IsPlaying() =>
+        Hypercasual.Core.LevelManager.Instance is { } manager && manager.IsAlive() && manager.LevelState == Hypercasual.Core.LevelManager.LevelStateType.Playing;
+
     private static string Ms(float value) => value.ToString("0.000", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// One line per frame: its index, its time in milliseconds, on a level-load frame the resident memory in bytes,
-    /// and in the window where the frame's time went (simulation, world, UI, presenting; milliseconds).
+    /// in the window where the frame's time went (simulation, world, UI, presenting; milliseconds), the bytes the main
+    /// thread allocated in the turn of the loop that ended the frame, and whether a level played throughout it (1 or 0).
     /// </summary>
     public void Write(string path)
     {
         var sb = new StringBuilder(count * 12 + 32);
-        sb.Append("frame,ms,level_load_rss,simulate_ms,world_ms,ui_ms,present_ms\n");
+        sb.Append("frame,ms,level_load_rss,simulate_ms,world_ms,ui_ms,present_ms,alloc_bytes,playing\n");
         for (var i = 0; i < count; i++)
         {
             sb.Append(i + 1).Append(',').Append(ms[i].ToString("0.000", CultureInfo.InvariantCulture)).Append(',');
             if (rss[i] > 0) sb.Append(rss[i]);
             var split = splits[i];
             sb.Append(',').Append(Ms(split.Simulate)).Append(',').Append(Ms(split.World))
-                .Append(',').Append(Ms(split.Ui)).Append(',').Append(Ms(split.Present));
+                .Append(',').Append(Ms(split.Ui)).Append(',').Append(Ms(split.Present))
+                .Append(',').Append(allocated[i]).Append(',').Append(playing[i] ? '1' : '0');
             sb.Append('\n');
         }
         var full = Path.GetFullPath(path);
