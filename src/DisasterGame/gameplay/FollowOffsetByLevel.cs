@@ -23,6 +23,14 @@ public sealed class FollowOffsetByLevel : Behaviour
         if (camera is null) return;
         var o = camera.FollowOffset;
         camera.FollowOffset = new Vector3(o.X, settings.TransposerStartFollowOffsetY, settings.TransposerStartFollowOffsetZ);
+        // Made now and parked, so that the first growth restarts them as every later one does instead of making them
+        // while the level plays.
+        tZ?.Kill();
+        tY?.Kill();
+        tZ = DepthTween(camera, settings.TransposerStartFollowOffsetZ, settings.TransposerStartFollowOffsetZ);
+        tY = HeightTween(camera, settings.TransposerStartFollowOffsetY, settings.TransposerStartFollowOffsetY);
+        tZ.Park();
+        tY.Park();
     }
 
     /// <summary>Animates the follow offset towards the one for this level: depth first, then height.</summary>
