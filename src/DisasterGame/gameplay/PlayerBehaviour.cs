@@ -104,6 +104,12 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         var target = CameraTarget.Instance;
         if (target.IsAlive()) target.Target = Transform;
         vcamera = FindFirstObjectOfType<VirtualCamera>();
+        finishStep = MakeRoutineHandle();
+        winStep = MakeRoutineHandle();
+        finishAction = Finish;
+        winAction = WinLevel;
+        finishCall.Arm(1f, finishAction);
+        winCall.Arm(1f, winAction);
         followOffset = SceneObject.GetOrAddComponent<FollowOffsetByLevel>();
         followOffset.Begin(vcamera, config);
         levelBadge = GetComponent<LevelBadge>();
@@ -249,7 +255,7 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
                 {
                     playerState = PlayerState.GameOverWin;
                     // The run to the finish starts a second after the boss falls (a deferred step of the flow).
-                    StartRoutine(DeferredActions.InvokeAfter(1f, Finish));
+                    finishStep = StartDeferred(finishStep, finishCall, finishAction ??= Finish);
                     BossBeaten?.Invoke();
                 }
                 break;
@@ -348,8 +354,25 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         if (playerState != PlayerState.Finish && ((finishStarted && finishDegrees <= 1) || FinishPartTrigger.LastSegmentCrossed))
         {
             playerState = PlayerState.Finish;
-            StartRoutine(DeferredActions.InvokeAfter(1f, WinLevel));
+            winStep = StartDeferred(winStep, winCall, winAction ??= WinLevel);
         }
+    }
+
+    // The two deferred steps of a level (the run to the finish a second after the boss, the win a second after the
+    // finish) reuse routine handles, calls and actions made with the disaster, so they make nothing while it plays.
+    private Routine? finishStep;
+    private Routine? winStep;
+    private readonly DeferredCall finishCall = new();
+    private readonly DeferredCall winCall = new();
+    private Action? finishAction;
+    private Action? winAction;
+
+    private Routine StartDeferred(Routine? handle, DeferredCall call, Action action)
+    {
+        if (handle is not { Running: true }) return RestartRoutine(handle, call.Arm(1f, action));
+        // The earlier one still waits: it keeps its call and its handle, and this one runs on its own.
+        StartRoutine(DeferredActions.InvokeAfter(1f, action));
+        return handle;
     }
 
     private void WinLevel()

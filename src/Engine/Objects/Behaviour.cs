@@ -83,6 +83,36 @@ public abstract class Behaviour : Component
         return RoutineScheduler.Start(this, routine);
     }
 
+    /// <summary>
+    /// An ended routine handle of this behaviour, made ahead (with room for it in the behaviour's list of routines)
+    /// to be started later with <see cref="RestartRoutine"/>.
+    /// </summary>
+    public Routine MakeRoutineHandle()
+    {
+        routines.EnsureCapacity(routines.Count + 1);
+        var handle = new Routine(this);
+        handle.stack.EnsureCapacity(1);
+        return handle;
+    }
+
+    /// <summary>
+    /// As <see cref="StartRoutine"/>, reusing the handle of an earlier routine of this behaviour once that routine has
+    /// ended (and the scheduler has let go of it), so a routine started again and again makes no new handle; any
+    /// other handle (none, running, another's) gets a new one. Only for handles nobody else keeps.
+    /// </summary>
+    public Routine RestartRoutine(Routine? ended, IEnumerator routine)
+    {
+        if (ended is null || ended.Owner != this || ended.Running || ended.scheduled) return StartRoutine(routine);
+        ArgumentNullException.ThrowIfNull(routine);
+        var starting = awakened && enabled && Alive && !DestroyPending && SceneObject.ActiveInHierarchy;
+        if (!enabledCalled && !starting)
+        {
+            Log.Warning($"routine not started: {this} is inactive");
+            return Routine.Finished;
+        }
+        return RoutineScheduler.Start(this, routine, ended);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;

@@ -17,6 +17,8 @@ public sealed class Routine
     internal int yieldFrame;
     internal double deadline;
     internal object? waitObject;
+    // In the scheduler's list: from its start until the list is compacted after it ended.
+    internal bool scheduled;
 
     internal Routine(Behaviour? owner) => Owner = owner;
 
@@ -65,9 +67,25 @@ internal static class RoutineScheduler
 
     internal static int ActiveCount => active.Count - finishedCount;
 
-    internal static Routine Start(Behaviour owner, IEnumerator body)
+    internal static Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
-        var r = new Routine(owner) { Running = true };
+        Routine r;
+        if (reuse is null)
+        {
+            r = new Routine(owner);
+        }
+        else
+        {
+            // An ended routine of the same owner, out of the list: as a new one.
+            r = reuse;
+            r.wait = default;
+            r.yieldFrame = 0;
+            r.deadline = 0;
+            r.Tag = null;
+            r.IsInvoke = false;
+        }
+        r.Running = true;
+        r.scheduled = true;
         r.stack.Add(body);
         owner.routines.Add(r);
         active.Add(r);
@@ -225,7 +243,12 @@ internal static class RoutineScheduler
 
     private static void Compact()
     {
-        active.RemoveAll(static r => !r.Running);
+        active.RemoveAll(static r =>
+        {
+            if (r.Running) return false;
+            r.scheduled = false;
+            return true;
+        });
         finishedCount = 0;
     }
 }

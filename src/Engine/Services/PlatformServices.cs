@@ -67,7 +67,7 @@ public sealed class LoggingHaptics : IHaptics
     /// <summary>At least this many of the latest patterns are kept in <see cref="Played"/> (at most twice as many).</summary>
     public const int KeptPlays = 4096;
 
-    private readonly List<HapticKind> played = [];
+    private readonly List<HapticKind> played = new(2 * KeptPlays); // its full size at once, so recording never grows it
 
     /// <summary>The patterns played, oldest first: all of them, or in a long run at least the latest <see cref="KeptPlays"/>.</summary>
     public IReadOnlyList<HapticKind> Played => played;

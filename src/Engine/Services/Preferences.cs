@@ -422,7 +422,7 @@ public static class Preferences
     // nothing on the frame once they have grown to the store's size (keys that need the UTF-16 form aside).
     private static readonly ArrayBufferWriter<byte> serialized = new(4096);
     private static Utf8JsonWriter? json;
-    private static readonly List<KeyValuePair<string, object>> sortedEntries = [];
+    private static readonly List<KeyValuePair<string, object>> sortedEntries = new(64);
     private static readonly Comparison<KeyValuePair<string, object>> byKey = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
 
     /// <summary>The file's bytes, valid until the next call.</summary>

@@ -184,6 +184,19 @@ public static class Tweens
         return t;
     }
 
+    /// <summary>
+    /// Makes room for this many more running tweens than run now, so that a burst of them (many effects starting
+    /// together while a level plays) does not grow the runner's list then. Call it while nothing time-critical runs.
+    /// </summary>
+    public static void Reserve(int additional)
+    {
+        var needed = count + Math.Max(0, additional);
+        if (needed <= items.Length) return;
+        var size = items.Length;
+        while (size < needed) size *= 2;
+        Array.Resize(ref items, size);
+    }
+
     private static Tween Add(Tween tw)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);

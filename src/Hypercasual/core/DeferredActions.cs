@@ -35,3 +35,48 @@ public static class DeferredActions
         action();
     }
 }
+
+/// <summary>
+/// A call after seconds of game time that can be armed again once it has run or been stopped: the same wait and
+/// the same steps as <see cref="DeferredActions.InvokeAfter(float, Action)"/>, with nothing made for a new arming
+/// of the same delay. Started with <see cref="Behaviour.RestartRoutine"/>, a deferred step of a level makes nothing.
+/// </summary>
+public sealed class DeferredCall : IEnumerator
+{
+    private WaitForSeconds? wait;
+    private Action? action;
+    private int step;
+
+    /// <summary>Sets the delay and the action and goes back to the start; never while a routine still runs it.</summary>
+    public IEnumerator Arm(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (wait is null || wait.Seconds != seconds) wait = new WaitForSeconds(seconds);
+        this.action = action;
+        step = 0;
+        Current = null;
+        return this;
+    }
+
+    public object? Current { get; private set; }
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0:
+                step = 1;
+                Current = wait;
+                return true;
+            case 1:
+                step = 2;
+                Current = null;
+                action!();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => step = 0;
+}

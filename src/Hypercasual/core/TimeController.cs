@@ -14,7 +14,7 @@ public static class TimeController
 
     static TimeController() => EngineRuntime.RegisterReset(static () => timeScaleRoutine = null);
 
-    /// <summary>The eased change started last (kept after it ends).</summary>
+    /// <summary>The eased change started last (kept after it ends; a later change on the same behaviour reuses it).</summary>
     public static Routine? TimeScaleRoutine => timeScaleRoutine;
 
     /// <summary>Sets the scale, waits that many frames, then sets the scale to 1.</summary>
@@ -35,36 +35,83 @@ public static class TimeController
 
     /// <summary>Eases the time scale linearly to the target over real seconds, then calls onComplete.</summary>
     public static void ChangeTimeScale(Behaviour behaviour, float targetScale, float slowDownDuration, Action? onComplete) =>
-        Start(behaviour, ChangeProcess(targetScale, null, slowDownDuration, onComplete));
+        Start(behaviour, targetScale, null, slowDownDuration, onComplete);
 
     /// <summary>Eases the time scale to the target, the progress shaped by the curve.</summary>
     public static void ChangeTimeScale(Behaviour behaviour, float targetScale, FloatCurve? easingCurve, float slowDownDuration, Action? onComplete) =>
-        Start(behaviour, ChangeProcess(targetScale, easingCurve, slowDownDuration, onComplete));
+        Start(behaviour, targetScale, easingCurve, slowDownDuration, onComplete);
 
     /// <summary>Sets the scale to 1 at once; a running change keeps running.</summary>
     public static void ResetTimeScale() => Time.TimeScale = 1f;
 
-    private static void Start(Behaviour behaviour, IEnumerator process)
+    // One change at a time: a new one stops the one running, so its steps (and, on the same behaviour, its routine
+    // handle) are used again and a change started while a level plays makes nothing.
+    private static readonly ScaleChange change = new();
+
+    private static void Start(Behaviour behaviour, float targetScale, FloatCurve? curve, float duration, Action? onComplete)
     {
         ArgumentNullException.ThrowIfNull(behaviour);
         if (timeScaleRoutine is not null) behaviour.StopRoutine(timeScaleRoutine);
-        timeScaleRoutine = behaviour.StartRoutine(process);
+        // A change still running on another behaviour keeps its own steps.
+        IEnumerator process = timeScaleRoutine is { Running: true }
+            ? new ScaleChange().Arm(targetScale, curve, duration, onComplete)
+            : change.Arm(targetScale, curve, duration, onComplete);
+        timeScaleRoutine = behaviour.RestartRoutine(timeScaleRoutine, process);
     }
 
-    private static IEnumerator ChangeProcess(float targetScale, FloatCurve? curve, float duration, Action? onComplete)
+    /// <summary>
+    /// The steps of an eased change: from the scale at its first step to the target over real seconds (the
+    /// progress shaped by the curve), one step a frame, then the target and the completion call.
+    /// </summary>
+    private sealed class ScaleChange : IEnumerator
     {
-        var startScale = Time.TimeScale;
-        var t = 0f;
-        while (t < duration)
+        private float targetScale;
+        private FloatCurve? curve;
+        private float duration;
+        private Action? onComplete;
+        private float startScale;
+        private float t;
+        private int step;
+
+        public ScaleChange Arm(float target, FloatCurve? easing, float seconds, Action? completed)
         {
-            var f = t / duration;
-            if (curve is not null) f = curve.Evaluate(f);
-            SetScale(Mathf.Lerp(startScale, targetScale, f));
-            t += Time.UnscaledDeltaTime;
-            yield return null;
+            targetScale = target;
+            curve = easing;
+            duration = seconds;
+            onComplete = completed;
+            step = 0;
+            return this;
         }
-        SetScale(targetScale);
-        onComplete?.Invoke();
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                startScale = Time.TimeScale;
+                t = 0f;
+                step = 1;
+            }
+            else if (step != 1)
+            {
+                return false;
+            }
+            if (t < duration)
+            {
+                var f = t / duration;
+                if (curve is not null) f = curve.Evaluate(f);
+                SetScale(Mathf.Lerp(startScale, targetScale, f));
+                t += Time.UnscaledDeltaTime;
+                return true;
+            }
+            step = 2;
+            SetScale(targetScale);
+            onComplete?.Invoke();
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>The engine refuses negative or non-finite scales; such a request is clamped to a usable one.</summary>

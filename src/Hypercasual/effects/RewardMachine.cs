@@ -91,6 +91,12 @@ public class RewardMachine : SceneSingleton<RewardMachine>
         if (warmUpTemplate is null || warmedUp >= Math.Min(warmUpTarget, rewardsPoolMaxSize)) return;
         if (LevelManager.Instance is { } level && level.Alive && level.LevelState == LevelManager.LevelStateType.Playing) return;
         var parent = Container;
+        // A burst moves its entities from the container to the target and flies each on two animations: room for
+        // all of them is made now too.
+        var target = Math.Min(warmUpTarget, rewardsPoolMaxSize);
+        parent.Transform.EnsureChildCapacity(target + parent.Transform.ChildCount);
+        TargetRect.Transform.EnsureChildCapacity(target + TargetRect.Transform.ChildCount);
+        Tweens.Reserve(2 * target);
         for (var i = 0; i < warmUpPerFrame && warmedUp < Math.Min(warmUpTarget, rewardsPoolMaxSize); i++)
         {
             var entity = Create(warmUpTemplate, parent);

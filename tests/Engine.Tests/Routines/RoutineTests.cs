@@ -40,6 +40,43 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_restarted_handle_runs_as_a_new_routine_would_and_only_an_ended_one_of_the_same_owner_is_reused()
+    {
+        var other = new SceneObject("other").AddComponent<RoutineHost>();
+        var made = owner.MakeRoutineHandle();
+        Assert.False(made.Running);
+        var first = owner.RestartRoutine(made, Around(new WaitForSeconds(0.02f), "a"));
+        Assert.Same(made, first);
+        Assert.True(first.Running);
+        owner.StartRoutine(Around(null, "b"));
+        for (var i = 0; i < 4; i++) host.Step(0.01f);
+        Assert.False(first.Running);
+
+        // Started again after it ended, behind a routine started before it: it resumes after that one, as a new
+        // routine would.
+        first.Tag = "old";
+        owner.StartRoutine(Around(new WaitForSeconds(0.02f), "c"));
+        var again = owner.RestartRoutine(first, Around(new WaitForSeconds(0.02f), "d"));
+        Assert.Same(first, again);
+        Assert.Null(again.Tag);
+        for (var i = 0; i < 4; i++) host.Step(0.01f);
+        Assert.Equal(new[]
+        {
+            "a:before@0", "b:before@0", "b:after@1", "a:after@2",
+            "c:before@4", "d:before@4", "c:after@6", "d:after@6",
+        }, log);
+
+        // A running handle, another owner's, or one ended in this very frame (still listed) gets a new one.
+        var running = owner.StartRoutine(Around(null, "e"));
+        Assert.NotSame(running, owner.RestartRoutine(running, Around(null, "f")));
+        Assert.NotSame(again, other.RestartRoutine(again, Around(null, "g")));
+        owner.StopRoutine(running);
+        Assert.NotSame(running, owner.RestartRoutine(running, Around(null, "h")));
+        owner.StopAllRoutines();
+        Assert.False(again.Running);
+    }
+
+    [Fact]
     public void End_of_frame_resumes_after_late_update_and_render_in_the_same_frame()
     {
         new SceneObject("marks").AddComponent(new FrameMarks { Log = log });

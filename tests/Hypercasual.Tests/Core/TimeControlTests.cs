@@ -142,6 +142,58 @@ public class TimeControlTests
     }
 
     [Fact]
+    public void ADeferredCallArmedAgainRunsOnTheFrameADeferredActionWould()
+    {
+        var (host, runner) = Create();
+        var ran = new List<string>();
+        var call = new DeferredCall();
+        var handle = runner.MakeRoutineHandle();
+        float[] delays = [0.25f, 0.25f, 0.5f];
+        foreach (var (delay, i) in delays.Select((d, i) => (d, i)))
+        {
+            Time.TimeScale = i == 1 ? 0.5f : 1f;
+            runner.StartRoutine(DeferredActions.InvokeAfter(delay, () => ran.Add($"action {i}@{Time.FrameCount}")));
+            handle = runner.RestartRoutine(handle, call.Arm(delay, () => ran.Add($"call {i}@{Time.FrameCount}")));
+            host.Run(1.2f, Frame);
+        }
+        Assert.Equal(6, ran.Count);
+        for (var i = 0; i < ran.Count; i += 2) Assert.Equal(ran[i].Replace("action", "call", StringComparison.Ordinal), ran[i + 1]);
+    }
+
+    [Fact]
+    public void AChangeStartedAgainOnTheSameBehaviourStepsAsTheFirstOneDid()
+    {
+        var (host, runner) = Create();
+        float[] frames = [0.05f, 0.1f, 0.02f, 0.3f, 0.07f, 0.2f, 0.2f, 0.2f];
+        var completed = 0;
+        Routine? first = null;
+        foreach (var (target, duration) in new[] { (0.2f, 0.5f), (0.9f, 0.4f), (0.4f, 0.6f) })
+        {
+            host.Step(0.04f); // the first step takes this frame's time
+            var start = Time.TimeScale;
+            var t = 0f;
+            var expected = new List<float>();
+            var dts = new[] { 0.04f }.Concat(frames).ToArray();
+            foreach (var dt in dts)
+            {
+                expected.Add(t < duration ? Mathf.Lerp(start, target, t / duration) : target);
+                if (t < duration) t += dt;
+            }
+            TimeController.ChangeTimeScale(runner, target, duration, () => completed++);
+            first ??= TimeController.TimeScaleRoutine;
+            Assert.Same(first, TimeController.TimeScaleRoutine);
+            var seen = new List<float> { Time.TimeScale };
+            foreach (var dt in frames)
+            {
+                host.Step(dt);
+                seen.Add(Time.TimeScale);
+            }
+            Assert.Equal(expected, seen);
+        }
+        Assert.Equal(3, completed);
+    }
+
+    [Fact]
     public void DeferredActionsWaitForABuiltInOrPolledInstruction()
     {
         var (host, runner) = Create();
