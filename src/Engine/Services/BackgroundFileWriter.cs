@@ -37,11 +37,14 @@ internal sealed class BackgroundFileWriter
         }
     }
 
-    /// <summary>Starts the writer thread now rather than at the first write.</summary>
-    public void Start()
+    /// <summary>
+    /// Has the writer thread started soon, from a pool thread, rather than at the first write. Starting a thread waits
+    /// until the new thread runs, which on a busy machine can hold the caller (the program's start) for milliseconds.
+    /// </summary>
+    public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static writer =>
     {
-        lock (gate) StartThread();
-    }
+        lock (writer.gate) writer.StartThread();
+    }, this, preferLocal: false);
 
     /// <summary>Hands a copy of the file's new content to the writer thread and returns at once.</summary>
     public void Enqueue(string path, ReadOnlySpan<byte> bytes)
