@@ -25,6 +25,8 @@ public class PhysicsBenchmarks
 
     private GameHost host = null!;
     private readonly List<Rigidbody> falling = [];
+    private readonly List<Rigidbody> all = [];
+    private ContactCounter counter = null!;
     private readonly List<Transform> movers = [];
     private float side;
     private int frame;
@@ -35,6 +37,7 @@ public class PhysicsBenchmarks
         host = new GameHost();
         falling.Clear();
         movers.Clear();
+        all.Clear();
         var spacing = 1.5f;
         var perRow = (int)MathF.Ceiling(MathF.Sqrt(Bodies));
         side = perRow * spacing;
@@ -42,6 +45,7 @@ public class PhysicsBenchmarks
         var ground = new SceneObject("ground");
         ground.Transform.Position = new Vector3(side * 0.5f, -0.5f, side * 0.5f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(side + 10f, 1f, side + 10f);
+        counter = ground.AddComponent<ContactCounter>();
 
         var random = new Random(7);
         for (var i = 0; i < Bodies; i++)
@@ -54,7 +58,7 @@ public class PhysicsBenchmarks
                 // resting piece
                 obj.Transform.Position = p + new Vector3(0f, 0.25f, 0f);
                 obj.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
-                obj.AddComponent<Rigidbody>();
+                all.Add(obj.AddComponent<Rigidbody>());
             }
             else if (kind < 7)
             {
@@ -62,7 +66,9 @@ public class PhysicsBenchmarks
                 obj.Transform.Position = p + new Vector3(0f, 1f + (float)random.NextDouble() * 4f, 0f);
                 if (kind == 5) obj.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
                 else obj.AddComponent<SphereCollider>().Radius = 0.25f;
-                falling.Add(obj.AddComponent<Rigidbody>());
+                var rb = obj.AddComponent<Rigidbody>();
+                falling.Add(rb);
+                all.Add(rb);
             }
             else if (kind < 9)
             {
@@ -77,7 +83,9 @@ public class PhysicsBenchmarks
                 // kinematic mover sweeping through the volumes
                 obj.Transform.Position = p + new Vector3(0f, 0.75f, 0f);
                 obj.AddComponent<SphereCollider>().Radius = 0.4f;
-                obj.AddComponent<Rigidbody>().IsKinematic = true;
+                var rb = obj.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                all.Add(rb);
                 movers.Add(obj.Transform);
             }
         }
@@ -103,5 +111,24 @@ public class PhysicsBenchmarks
             t.Position = t.Position with { Y = 4f };
         }
         PhysicsStep(Dt);
+    }
+
+    /// <summary>How many contacts with the ground started so far (the falling pieces landing).</summary>
+    public long ContactStarts => counter.Count;
+
+    /// <summary>The share of the scene's rigid bodies that are awake now.</summary>
+    public double AwakeShare()
+    {
+        var awake = 0;
+        foreach (var rb in all)
+            if (!rb.IsSleeping) awake++;
+        return awake / (double)all.Count;
+    }
+
+    private sealed class ContactCounter : Behaviour
+    {
+        public long Count;
+
+        protected override void OnCollisionEnter(Collision collision) => Count++;
     }
 }

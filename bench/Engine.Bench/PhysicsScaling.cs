@@ -1,44 +1,156 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Engine.Bench;
 
 /// <summary>
 /// The physics step of <see cref="PhysicsBenchmarks"/> at 1,000 and at 10,000 bodies, in rounds, each 10,000 figure
 /// against the 1,000 figure of its own round: how far the step's cost is from linear in the number of bodies.
+/// <para>The two sizes are measured in turns, and their order flips from round to round (1,000 first, then 10,000
+/// first), so a machine that gets busier or quieter during a run weighs on both alike. Each size is set up and
+/// collected before its clock starts, so one scene's garbage is never collected in the other's time. What is
+/// printed is the median ratio and its spread (lowest, quartiles, highest), and how alike the two scenes are
+/// (awake bodies and contact starts per body), since a scene that got busier with size would not be linear for any
+/// engine.</para>
+/// <para>With <c>--against OTHER.dll</c> (this benchmark built against another engine, see the README of bench/)
+/// both builds run, one process per round each, in turns, and each build's median ratio is printed.</para>
 /// </summary>
-public static class PhysicsScaling
+public static partial class PhysicsScaling
 {
-    public static void Run(int rounds, int steps)
+    private const int Small = 1_000;
+    private const int Large = 10_000;
+
+    public static void Run(int rounds, int steps, string? against)
     {
+        if (against is not null)
+        {
+            Compare(rounds, steps, against);
+            return;
+        }
         Console.WriteLine($"== physics step: 10,000 against 1,000 bodies, {rounds} rounds of {steps} steps ==");
         var ratios = new List<double>();
         var small = new List<double>();
         var large = new List<double>();
+        Measurement? lastSmall = null, lastLarge = null;
         for (var r = 0; r <= rounds; r++)
         {
-            var a = Measure(1_000, steps);
-            var b = Measure(10_000, steps);
+            Measurement a, b;
+            if (r % 2 == 1)
+            {
+                a = Measure(Small, steps);
+                b = Measure(Large, steps);
+            }
+            else
+            {
+                b = Measure(Large, steps);
+                a = Measure(Small, steps);
+            }
             if (r == 0) continue; // warm-up: the JIT
-            small.Add(a);
-            large.Add(b);
-            ratios.Add(b / a);
-            Console.WriteLine($"   round {r}: 1,000 bodies {a * 1000:0} us, 10,000 bodies {b * 1000:0} us per step, ratio {b / a:0.00}");
+            small.Add(a.MicrosPerStep);
+            large.Add(b.MicrosPerStep);
+            ratios.Add(b.MicrosPerStep / a.MicrosPerStep);
+            lastSmall = a;
+            lastLarge = b;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   round {r}: 1,000 bodies {a.MicrosPerStep:0} us, 10,000 bodies {b.MicrosPerStep:0} us per step, ratio {b.MicrosPerStep / a.MicrosPerStep:0.00}"));
         }
-        Console.WriteLine($"median: 1,000 bodies {Median(small) * 1000:0} us, 10,000 bodies {Median(large) * 1000:0} us per step, ratio {Median(ratios):0.00} (aim: at most 10.5)");
+        if (lastSmall is { } s && lastLarge is { } l)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scenes: awake bodies {s.AwakeShare:P1} of 1,000 and {l.AwakeShare:P1} of 10,000; contact starts per body and step {s.ContactStartsPerBody:0.0000} and {l.ContactStartsPerBody:0.0000}"));
+        }
+        var q = Quartiles(ratios);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"spread of the ratio: lowest {q.Min:0.00}, quartiles {q.Q1:0.00} to {q.Q3:0.00}, highest {q.Max:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median: 1,000 bodies {Median(small):0} us, 10,000 bodies {Median(large):0} us per step, ratio {Median(ratios):0.00} (aim: at most 10.5)"));
     }
 
-    private static double Measure(int bodies, int steps)
+    private readonly record struct Measurement(double MicrosPerStep, double AwakeShare, double ContactStartsPerBody);
+
+    private static Measurement Measure(int bodies, int steps)
     {
         var bench = new PhysicsBenchmarks { Bodies = bodies };
         bench.Setup();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var startsBefore = bench.ContactStarts;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < steps; i++) bench.Step();
-        return clock.Elapsed.TotalMilliseconds / steps;
+        var micros = clock.Elapsed.TotalMilliseconds * 1000 / steps;
+        return new Measurement(micros, bench.AwakeShare(), (bench.ContactStarts - startsBefore) / (double)bodies / steps);
     }
+
+    /// <summary>Both builds in turns, one process per round each; the order flips from round to round.</summary>
+    private static void Compare(int rounds, int steps, string against)
+    {
+        var self = typeof(PhysicsScaling).Assembly.Location;
+        Console.WriteLine($"== physics step ratio (10,000 against 1,000 bodies): this build against {against}, {rounds} rounds of {steps} steps, one process per round ==");
+        var mine = new List<double>();
+        var theirs = new List<double>();
+        for (var r = 1; r <= rounds; r++)
+        {
+            double m, t;
+            if (r % 2 == 1)
+            {
+                m = ChildRatio(self, steps);
+                t = ChildRatio(against, steps);
+            }
+            else
+            {
+                t = ChildRatio(against, steps);
+                m = ChildRatio(self, steps);
+            }
+            mine.Add(m);
+            theirs.Add(t);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"   round {r}: this build {m:0.00}, other build {t:0.00}"));
+        }
+        foreach (var (name, values) in new[] { ("this build ", mine), ("other build", theirs) })
+        {
+            var q = Quartiles(values);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}: median ratio {Median(values):0.00} (lowest {q.Min:0.00}, quartiles {q.Q1:0.00} to {q.Q3:0.00}, highest {q.Max:0.00})"));
+        }
+    }
+
+    /// <summary>The median ratio printed by a run of one round (after its warm-up) of the given build of this benchmark.</summary>
+    private static double ChildRatio(string dll, int steps)
+    {
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("physics-scaling");
+        info.ArgumentList.Add("1");
+        info.ArgumentList.Add(steps.ToString(CultureInfo.InvariantCulture));
+        using var child = Process.Start(info) ?? throw new InvalidOperationException($"could not start {dll}");
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var match = MedianLine().Match(output);
+        if (child.ExitCode != 0 || !match.Success) throw new InvalidOperationException($"{dll} printed no median ratio (exit {child.ExitCode}):\n{output}");
+        return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"^median:.*ratio ([0-9.]+)", RegexOptions.Multiline)]
+    private static partial Regex MedianLine();
 
     private static double Median(List<double> v)
     {
         var s = v.Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static (double Min, double Q1, double Q3, double Max) Quartiles(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        double At(double f)
+        {
+            var x = f * (s.Length - 1);
+            var lo = (int)Math.Floor(x);
+            var hi = Math.Min(lo + 1, s.Length - 1);
+            return s[lo] + (s[hi] - s[lo]) * (x - lo);
+        }
+        return (s[0], At(0.25), At(0.75), s[^1]);
     }
 }
