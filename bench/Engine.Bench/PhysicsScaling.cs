@@ -7,14 +7,17 @@ namespace Engine.Bench;
 /// <summary>
 /// The physics step of <see cref="PhysicsBenchmarks"/> at 1,000 and at 10,000 bodies, in rounds, each 10,000 figure
 /// against the 1,000 figure of its own round: how far the step's cost is from linear in the number of bodies.
-/// <para>The two sizes are measured in turns, and their order flips from round to round (1,000 first, then 10,000
+/// <para>The 1,000-body figure is the mean of ten scenes, each set up afresh and stepped as many steps as the one
+/// 10,000-body scene, so both are timed over about the same stretch of real time (a short hiccup of the machine
+/// weighs on them alike) and over the same steps of the scene's life: its contacts thin out as the pieces scatter,
+/// so a longer run of one scene would be a lighter scene per step. The two sizes are measured in turns, and their order flips from round to round (1,000 first, then 10,000
 /// first), so a machine that gets busier or quieter during a run weighs on both alike. Each size is set up and
 /// collected before its clock starts, so one scene's garbage is never collected in the other's time. What is
 /// printed is the median ratio and its spread (lowest, quartiles, highest), and how alike the two scenes are
 /// (awake bodies and contact starts per body), since a scene that got busier with size would not be linear for any
 /// engine.</para>
 /// <para>With <c>--against OTHER.dll</c> (this benchmark built against another engine, see the README of bench/)
-/// both builds run, one process per round each, in turns, and each build's median ratio is printed.</para>
+/// both builds run, one process (of three rounds) per round each, in turns, and each build's median ratio is printed.</para>
 /// </summary>
 public static partial class PhysicsScaling
 {
@@ -28,7 +31,7 @@ public static partial class PhysicsScaling
             Compare(rounds, steps, against);
             return;
         }
-        Console.WriteLine($"== physics step: 10,000 against 1,000 bodies, {rounds} rounds of {steps} steps ==");
+        Console.WriteLine($"== physics step: 10,000 against 1,000 bodies, {rounds} rounds of {steps} steps (1,000 bodies: ten scenes) ==");
         var ratios = new List<double>();
         var small = new List<double>();
         var large = new List<double>();
@@ -38,13 +41,13 @@ public static partial class PhysicsScaling
             Measurement a, b;
             if (r % 2 == 1)
             {
-                a = Measure(Small, steps);
-                b = Measure(Large, steps);
+                a = Measure(Small, steps, 10);
+                b = Measure(Large, steps, 1);
             }
             else
             {
-                b = Measure(Large, steps);
-                a = Measure(Small, steps);
+                b = Measure(Large, steps, 1);
+                a = Measure(Small, steps, 10);
             }
             if (r == 0) continue; // warm-up: the JIT
             small.Add(a.MicrosPerStep);
@@ -69,70 +72,88 @@ public static partial class PhysicsScaling
 
     private readonly record struct Measurement(double MicrosPerStep, double AwakeShare, double ContactStartsPerBody);
 
-    private static Measurement Measure(int bodies, int steps)
+    /// <summary>The mean step time over the given number of scenes, each set up afresh and collected before its clock starts.</summary>
+    private static Measurement Measure(int bodies, int steps, int scenes)
     {
-        var bench = new PhysicsBenchmarks { Bodies = bodies };
-        bench.Setup();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var startsBefore = bench.ContactStarts;
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < steps; i++) bench.Step();
-        var micros = clock.Elapsed.TotalMilliseconds * 1000 / steps;
-        return new Measurement(micros, bench.AwakeShare(), (bench.ContactStarts - startsBefore) / (double)bodies / steps);
+        var millis = 0.0;
+        var starts = 0L;
+        var awake = 0.0;
+        for (var s = 0; s < scenes; s++)
+        {
+            var bench = new PhysicsBenchmarks { Bodies = bodies };
+            bench.Setup();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var startsBefore = bench.ContactStarts;
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < steps; i++) bench.Step();
+            millis += clock.Elapsed.TotalMilliseconds;
+            starts += bench.ContactStarts - startsBefore;
+            awake += bench.AwakeShare();
+        }
+        return new Measurement(millis * 1000 / steps / scenes, awake / scenes, starts / (double)bodies / steps / scenes);
     }
 
-    /// <summary>Both builds in turns, one process per round each; the order flips from round to round.</summary>
+    /// <summary>Both builds in turns, one process of three rounds per round each; the order flips from round to round.</summary>
     private static void Compare(int rounds, int steps, string against)
     {
         var self = typeof(PhysicsScaling).Assembly.Location;
-        Console.WriteLine($"== physics step ratio (10,000 against 1,000 bodies): this build against {against}, {rounds} rounds of {steps} steps, one process per round ==");
-        var mine = new List<double>();
-        var theirs = new List<double>();
+        Console.WriteLine($"== physics step ratio (10,000 against 1,000 bodies): this build against {against}, {rounds} rounds of {steps} steps, one process of 3 rounds per round ==");
+        var mine = new List<ChildFigures>();
+        var theirs = new List<ChildFigures>();
         for (var r = 1; r <= rounds; r++)
         {
-            double m, t;
+            ChildFigures m, t;
             if (r % 2 == 1)
             {
-                m = ChildRatio(self, steps);
-                t = ChildRatio(against, steps);
+                m = RunChild(self, steps);
+                t = RunChild(against, steps);
             }
             else
             {
-                t = ChildRatio(against, steps);
-                m = ChildRatio(self, steps);
+                t = RunChild(against, steps);
+                m = RunChild(self, steps);
             }
             mine.Add(m);
             theirs.Add(t);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"   round {r}: this build {m:0.00}, other build {t:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   round {r}: this build {m.Ratio:0.00} ({m.Small:0} / {m.Large:0} us), other build {t.Ratio:0.00} ({t.Small:0} / {t.Large:0} us)"));
         }
         foreach (var (name, values) in new[] { ("this build ", mine), ("other build", theirs) })
         {
-            var q = Quartiles(values);
+            var ratios = values.Select(v => v.Ratio).ToList();
+            var q = Quartiles(ratios);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name}: median ratio {Median(values):0.00} (lowest {q.Min:0.00}, quartiles {q.Q1:0.00} to {q.Q3:0.00}, highest {q.Max:0.00})"));
+                $"{name}: median ratio {Median(ratios):0.00} (lowest {q.Min:0.00}, quartiles {q.Q1:0.00} to {q.Q3:0.00}, highest {q.Max:0.00}); per step 1,000 bodies {Median(values.Select(v => v.Small).ToList()):0} us, 10,000 bodies {Median(values.Select(v => v.Large).ToList()):0} us"));
         }
+        var small = Median(mine.Select(v => v.Small).ToList()) / Median(theirs.Select(v => v.Small).ToList());
+        var large = Median(mine.Select(v => v.Large).ToList()) / Median(theirs.Select(v => v.Large).ToList());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"this build's step against the other's: {small:0.00}x at 1,000 bodies, {large:0.00}x at 10,000 bodies"));
     }
 
-    /// <summary>The median ratio printed by a run of one round (after its warm-up) of the given build of this benchmark.</summary>
-    private static double ChildRatio(string dll, int steps)
+    private readonly record struct ChildFigures(double Small, double Large, double Ratio);
+
+    /// <summary>The medians printed by a run of three rounds (after its warm-up) of the given build of this benchmark.</summary>
+    private static ChildFigures RunChild(string dll, int steps)
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true };
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("physics-scaling");
-        info.ArgumentList.Add("1");
+        info.ArgumentList.Add("3");
         info.ArgumentList.Add(steps.ToString(CultureInfo.InvariantCulture));
         using var child = Process.Start(info) ?? throw new InvalidOperationException($"could not start {dll}");
         var output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         var match = MedianLine().Match(output);
-        if (child.ExitCode != 0 || !match.Success) throw new InvalidOperationException($"{dll} printed no median ratio (exit {child.ExitCode}):\n{output}");
-        return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        if (child.ExitCode != 0 || !match.Success) throw new InvalidOperationException($"{dll} printed no median line (exit {child.ExitCode}):\n{output}");
+        double Number(int group) => double.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture);
+        return new ChildFigures(Number(1), Number(2), Number(3));
     }
 
-    [GeneratedRegex(@"^median:.*ratio ([0-9.]+)", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^median: 1,000 bodies ([0-9.]+) us, 10,000 bodies ([0-9.]+) us per step, ratio ([0-9.]+)", RegexOptions.Multiline)]
     private static partial Regex MedianLine();
 
     private static double Median(List<double> v)
