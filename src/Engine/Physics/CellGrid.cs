@@ -32,22 +32,37 @@ internal struct CellRange
 
 /// <summary>
 /// A uniform spatial hash: cells are keyed by their integer coordinates in an open-addressing table, and each cell
-/// holds a singly linked chain of colliders. Clearing is O(1) (a stamp); removal unlinks from each covered cell.
-/// Nothing is allocated once the arrays have grown to the scene's size.
+/// holds a singly linked chain of colliders, named by their index in the physics world's collider list (so a search
+/// reads the world's compact per-collider arrays, not the colliders). Clearing is O(1) (a stamp); removal unlinks
+/// from each covered cell. Nothing is allocated once the arrays have grown to the scene's size.
+/// <para>A table slot holds a cell's key, chain head and stamp together, and an entry its collider and the next
+/// entry, so a look-up reads one place, not three. Where a cell sits in the table decides nothing but speed: a
+/// chain's content and order depend only on the inserts and removals made. (Placing the cells of a block in
+/// neighbouring slots was tried and was slower: the blocks' runs of slots merge and the probes grow long.)</para>
 /// </summary>
 internal sealed class CellGrid
 {
     public const int Limit = (1 << 20) - 1;
 
-    private long[] keys = new long[512];
-    private int[] heads = new int[512];
-    private int[] stamps = new int[512];
+    private struct Slot
+    {
+        public long Key;
+        public int Head;
+        public int Stamp;
+    }
+
+    private struct Entry
+    {
+        public int Item;
+        public int Next;
+    }
+
+    private Slot[] slots = new Slot[512];
     private int stamp = 1;
     private int used;
     private int mask = 511;
 
-    private Collider?[] items = new Collider?[512];
-    private int[] next = new int[512];
+    private Entry[] entries = new Entry[512];
     private int entryCount;
     private int freeEntry = -1;
 
@@ -55,16 +70,19 @@ internal sealed class CellGrid
     {
         stamp++;
         used = 0;
-        Array.Clear(items, 0, entryCount);
         entryCount = 0;
         freeEntry = -1;
     }
 
-    public Collider Item(int entry) => items[entry]!;
-    public int Next(int entry) => next[entry];
+    /// <summary>The collider index an entry holds.</summary>
+    public int Item(int entry) => entries[entry].Item;
+
+    public int Next(int entry) => entries[entry].Next;
+
+    private const long CoordinateMask = 0x1FFFFF;
 
     private static long Key(int x, int y, int z) =>
-        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+        ((x & CoordinateMask) << 42) | ((y & CoordinateMask) << 21) | (z & CoordinateMask);
 
     private static int Hash(long key)
     {
@@ -77,9 +95,9 @@ internal sealed class CellGrid
     {
         var key = Key(x, y, z);
         var slot = Hash(key) & mask;
-        while (stamps[slot] == stamp)
+        while (slots[slot].Stamp == stamp)
         {
-            if (keys[slot] == key) return heads[slot];
+            if (slots[slot].Key == key) return slots[slot].Head;
             slot = (slot + 1) & mask;
         }
         return -1;
@@ -88,19 +106,20 @@ internal sealed class CellGrid
     private int SlotFor(long key)
     {
         var slot = Hash(key) & mask;
-        while (stamps[slot] == stamp)
+        while (slots[slot].Stamp == stamp)
         {
-            if (keys[slot] == key) return slot;
+            if (slots[slot].Key == key) return slot;
             slot = (slot + 1) & mask;
         }
-        if ((used + 1) * 2 > keys.Length)
+        if ((used + 1) * 2 > slots.Length)
         {
             Rehash();
             return SlotFor(key);
         }
-        stamps[slot] = stamp;
-        keys[slot] = key;
-        heads[slot] = -1;
+        ref var s = ref slots[slot];
+        s.Stamp = stamp;
+        s.Key = key;
+        s.Head = -1;
         used++;
         return slot;
     }
@@ -108,9 +127,9 @@ internal sealed class CellGrid
     private int FindSlot(long key)
     {
         var slot = Hash(key) & mask;
-        while (stamps[slot] == stamp)
+        while (slots[slot].Stamp == stamp)
         {
-            if (keys[slot] == key) return slot;
+            if (slots[slot].Key == key) return slot;
             slot = (slot + 1) & mask;
         }
         return -1;
@@ -120,54 +139,47 @@ internal sealed class CellGrid
     private void Rehash()
     {
         var live = 0;
-        for (var i = 0; i < keys.Length; i++)
-            if (stamps[i] == stamp && heads[i] != -1) live++;
-        var size = keys.Length;
+        for (var i = 0; i < slots.Length; i++)
+            if (slots[i].Stamp == stamp && slots[i].Head != -1) live++;
+        var size = slots.Length;
         while ((live + 1) * 2 > size / 2) size *= 2;
-        var oldKeys = keys;
-        var oldHeads = heads;
-        var oldStamps = stamps;
+        var old = slots;
         var oldStamp = stamp;
-        keys = new long[size];
-        heads = new int[size];
-        stamps = new int[size];
+        slots = new Slot[size];
         mask = size - 1;
         stamp = 1;
         used = 0;
-        for (var i = 0; i < oldKeys.Length; i++)
+        for (var i = 0; i < old.Length; i++)
         {
-            if (oldStamps[i] != oldStamp || oldHeads[i] == -1) continue;
-            var slot = Hash(oldKeys[i]) & mask;
-            while (stamps[slot] == stamp) slot = (slot + 1) & mask;
-            stamps[slot] = stamp;
-            keys[slot] = oldKeys[i];
-            heads[slot] = oldHeads[i];
+            if (old[i].Stamp != oldStamp || old[i].Head == -1) continue;
+            var slot = Hash(old[i].Key) & mask;
+            while (slots[slot].Stamp == stamp) slot = (slot + 1) & mask;
+            ref var s = ref slots[slot];
+            s.Stamp = stamp;
+            s.Key = old[i].Key;
+            s.Head = old[i].Head;
             used++;
         }
     }
 
-    private int NewEntry(Collider c)
+    private int NewEntry(int c)
     {
         int e;
         if (freeEntry != -1)
         {
             e = freeEntry;
-            freeEntry = next[e];
+            freeEntry = entries[e].Next;
         }
         else
         {
-            if (entryCount == items.Length)
-            {
-                Array.Resize(ref items, items.Length * 2);
-                Array.Resize(ref next, next.Length * 2);
-            }
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
             e = entryCount++;
         }
-        items[e] = c;
+        entries[e].Item = c;
         return e;
     }
 
-    public void Insert(Collider c, in CellRange r)
+    public void Insert(int c, in CellRange r)
     {
         for (var x = r.X0; x <= r.X1; x++)
             for (var y = r.Y0; y <= r.Y1; y++)
@@ -175,12 +187,12 @@ internal sealed class CellGrid
                 {
                     var slot = SlotFor(Key(x, y, z));
                     var e = NewEntry(c);
-                    next[e] = heads[slot];
-                    heads[slot] = e;
+                    entries[e].Next = slots[slot].Head;
+                    slots[slot].Head = e;
                 }
     }
 
-    public void Remove(Collider c, in CellRange r)
+    public void Remove(int c, in CellRange r)
     {
         for (var x = r.X0; x <= r.X1; x++)
             for (var y = r.Y0; y <= r.Y1; y++)
@@ -189,14 +201,32 @@ internal sealed class CellGrid
                     var slot = FindSlot(Key(x, y, z));
                     if (slot < 0) continue;
                     var prev = -1;
-                    for (var e = heads[slot]; e != -1; prev = e, e = next[e])
+                    for (var e = slots[slot].Head; e != -1; prev = e, e = entries[e].Next)
                     {
-                        if (items[e] != c) continue;
-                        if (prev == -1) heads[slot] = next[e];
-                        else next[prev] = next[e];
-                        items[e] = null;
-                        next[e] = freeEntry;
+                        if (entries[e].Item != c) continue;
+                        if (prev == -1) slots[slot].Head = entries[e].Next;
+                        else entries[prev].Next = entries[e].Next;
+                        entries[e].Item = -1;
+                        entries[e].Next = freeEntry;
                         freeEntry = e;
+                        break;
+                    }
+                }
+    }
+
+    /// <summary>Gives a collider's entries a new index (it moved in the world's list), keeping their places in the chains.</summary>
+    public void Relabel(int from, int to, in CellRange r)
+    {
+        for (var x = r.X0; x <= r.X1; x++)
+            for (var y = r.Y0; y <= r.Y1; y++)
+                for (var z = r.Z0; z <= r.Z1; z++)
+                {
+                    var slot = FindSlot(Key(x, y, z));
+                    if (slot < 0) continue;
+                    for (var e = slots[slot].Head; e != -1; e = entries[e].Next)
+                    {
+                        if (entries[e].Item != from) continue;
+                        entries[e].Item = to;
                         break;
                     }
                 }

@@ -17,7 +17,7 @@ public static partial class Physics
         for (var i = 0; i < colliders.Count; i++)
         {
             ref var poll = ref colliderPoll[i];
-            if (poll.Resting && poll.Tr!.Version == poll.Version)
+            if (poll.Resting && (poll.Body >= 0 ? RestsWithBody(in poll) : poll.Tr!.Version == poll.Version))
             {
                 if (poll.Large) largeList.Add(colliders[i]);
                 continue;
@@ -39,15 +39,17 @@ public static partial class Physics
                 c.active = true;
                 poll.Active = true;
                 c.activeIndex = activeList.Count;
+                broad[i] = new BroadEntry(c.bMin, c.bMax, c.activeIndex);
                 activeList.Add(c);
                 if (c.large) largeList.Add(c);
-                else activeGrid.Insert(c, c.range);
+                else activeGrid.Insert(i, c.range);
                 continue;
             }
 
             c.active = false;
             poll.Active = false;
             c.activeIndex = -1;
+            broad[i].ActiveIndex = -1;
             poll.Resting = true;
             poll.Version = c.tr!.Version;
             if (c.inRest && !moved)
@@ -69,18 +71,31 @@ public static partial class Physics
             c.restRange = c.range;
             c.large = c.range.CellCount > LargeCellLimit;
             c.inRest = true;
+            broad[i] = new BroadEntry(c.bMin, c.bMax, -1);
             poll.Large = c.large;
             RestInsertions++;
             if (c.large) largeList.Add(c);
-            else restGrid.Insert(c, c.restRange);
+            else restGrid.Insert(i, c.restRange);
             if (wakes) WakeRestingIn(c.restRange, c);
         }
+    }
+
+    /// <summary>
+    /// Whether a collider on a body's own object is unmoved, told by the body's poll (PrepareBodies read it just now)
+    /// instead of another look at the transform: a body poll that rests on the same transform, at the version the
+    /// collider rests at, shows the transform has not changed. A poll of another transform never says yes, so an
+    /// out-of-date body index costs only the full look.
+    /// </summary>
+    private static bool RestsWithBody(in Poll poll)
+    {
+        ref readonly var b = ref bodyPoll[poll.Body];
+        return b.Resting && b.Tr == poll.Tr && b.Version == poll.Version;
     }
 
     private static void RemoveFromRest(Collider c)
     {
         if (!c.inRest) return;
-        if (!c.large) restGrid.Remove(c, c.restRange);
+        if (!c.large) restGrid.Remove(c.index, c.restRange);
         c.inRest = false;
     }
 
@@ -105,7 +120,7 @@ public static partial class Physics
                 for (var z = r.Z0; z <= r.Z1; z++)
                     for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
                     {
-                        var other = restGrid.Item(e);
+                        var other = colliders[restGrid.Item(e)];
                         if (other != mover && other.body is { sleeping: true } sleeper) toWake.Add(sleeper);
                     }
     }
@@ -115,14 +130,19 @@ public static partial class Physics
         a.bMin.Y <= b.bMax.Y && a.bMax.Y >= b.bMin.Y &&
         a.bMin.Z <= b.bMax.Z && a.bMax.Z >= b.bMin.Z;
 
+    private static bool BoxesTouch(Vector3 aMin, Vector3 aMax, in BroadEntry b) =>
+        aMin.X <= b.Max.X && aMax.X >= b.Min.X &&
+        aMin.Y <= b.Max.Y && aMax.Y >= b.Min.Y &&
+        aMin.Z <= b.Max.Z && aMax.Z >= b.Min.Z;
+
     /// <summary>
     /// A pair found in several shared cells is handled only in the cell holding the low corner of the two boxes'
     /// intersection, which both boxes cover.
     /// </summary>
-    private static bool IsHomeCell(Collider a, Collider b, int x, int y, int z, float inv) =>
-        CellRange.Cell(MathF.Max(a.bMin.X, b.bMin.X), inv) == x &&
-        CellRange.Cell(MathF.Max(a.bMin.Y, b.bMin.Y), inv) == y &&
-        CellRange.Cell(MathF.Max(a.bMin.Z, b.bMin.Z), inv) == z;
+    private static bool IsHomeCell(Vector3 aMin, in BroadEntry b, int x, int y, int z, float inv) =>
+        CellRange.Cell(MathF.Max(aMin.X, b.Min.X), inv) == x &&
+        CellRange.Cell(MathF.Max(aMin.Y, b.Min.Y), inv) == y &&
+        CellRange.Cell(MathF.Max(aMin.Z, b.Min.Z), inv) == z;
 
     private static void FindPairs(float dt)
     {
@@ -134,6 +154,11 @@ public static partial class Physics
         {
             var a = activeList[i];
             if (a.large) continue;
+            // The cells' entries are read from the compact per-collider array; a collider is only touched once its
+            // box meets this one's.
+            var aMin = a.bMin;
+            var aMax = a.bMax;
+            var ai = a.activeIndex;
             var r = a.range;
             for (var x = r.X0; x <= r.X1; x++)
                 for (var y = r.Y0; y <= r.Y1; y++)
@@ -141,15 +166,17 @@ public static partial class Physics
                     {
                         for (var e = activeGrid.Head(x, y, z); e != -1; e = activeGrid.Next(e))
                         {
-                            var b = activeGrid.Item(e);
-                            if (b.activeIndex <= a.activeIndex || !BoxesTouch(a, b) || !IsHomeCell(a, b, x, y, z, inv)) continue;
-                            Candidate(a, b, dt);
+                            var bi = activeGrid.Item(e);
+                            ref readonly var b = ref broad[bi];
+                            if (b.ActiveIndex <= ai || !BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
+                            Candidate(a, colliders[bi], dt);
                         }
                         for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
                         {
-                            var b = restGrid.Item(e);
-                            if (!BoxesTouch(a, b) || !IsHomeCell(a, b, x, y, z, inv)) continue;
-                            Candidate(a, b, dt);
+                            var bi = restGrid.Item(e);
+                            ref readonly var b = ref broad[bi];
+                            if (!BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
+                            Candidate(a, colliders[bi], dt);
                         }
                     }
         }

@@ -17,14 +17,17 @@ public static partial class Physics
             return;
         }
 
-        ref var sa = ref solverBodies[ba?.solverIndex ?? 0];
-        ref var sbd = ref solverBodies[bb?.solverIndex ?? 0];
+        // The bodies' slots as they are now; a sleeper woken below keeps being read from its old slot in this pair.
+        var ia = ba?.solverIndex ?? 0;
+        var ib = bb?.solverIndex ?? 0;
+        var vA = motions[ia].V;
+        var vB = motions[ib].V;
         var aDyn = ba is not null && !ba.IsKinematic;
         var bDyn = bb is not null && !bb.IsKinematic;
         var anyDynamic = aDyn || bDyn;
         var offset = ContactOffset;
         var margin = offset;
-        if (anyDynamic) margin += (sa.V.Length() + sbd.V.Length()) * dt;
+        if (anyDynamic) margin += (vA.Length() + vB.Length()) * dt;
 
         Span<Vector3> pts = stackalloc Vector3[Narrowphase.MaxPoints];
         Span<float> seps = stackalloc float[Narrowphase.MaxPoints];
@@ -32,7 +35,7 @@ public static partial class Physics
         if (n == 0) return;
 
         // Touching now, or closing the gap within this step.
-        var vn0 = Vector3.Dot(sbd.V - sa.V, normal);
+        var vn0 = Vector3.Dot(vB - vA, normal);
         var touching = false;
         for (var i = 0; i < n && !touching; i++)
             if (seps[i] <= offset || (anyDynamic && seps[i] + vn0 * dt <= offset)) touching = true;
@@ -40,17 +43,15 @@ public static partial class Physics
         if (anyDynamic)
         {
             // A lively body hitting a sleeper wakes it at once, so the sleeper takes its share of this very impact.
-            if (touching && ba is { sleeping: true } && ShouldWake(sbd)) WakeNow(ba);
-            else if (touching && bb is { sleeping: true } && ShouldWake(sa)) WakeNow(bb);
-            ref var wa = ref solverBodies[ba?.solverIndex ?? 0];
-            ref var wb = ref solverBodies[bb?.solverIndex ?? 0];
-            if (wa.Dynamic || wb.Dynamic) AddManifold(a, b, normal, pts, seps, n);
+            if (touching && ba is { sleeping: true } && ShouldWake(ib)) WakeNow(ba);
+            else if (touching && bb is { sleeping: true } && ShouldWake(ia)) WakeNow(bb);
+            if (motions[ba?.solverIndex ?? 0].Dynamic || motions[bb?.solverIndex ?? 0].Dynamic) AddManifold(a, b, normal, pts, seps, n);
         }
 
         if (!touching || !Touch(a, b, false)) return;
 
         // A new contact: each side gets its view of it, in collisions taken from the pool.
-        var rel = sbd.V - sa.V;
+        var rel = vB - vA;
         var forA = RentCollision();
         var forB = RentCollision();
         forA.Set(b, bb, rel);
@@ -67,11 +68,11 @@ public static partial class Physics
     /// Whether a body touching a sleeper is lively enough to wake it. This step's gravity is left out (the velocity
     /// from the end of the last step is used), or a body merely resting against a sleeper would always wake it.
     /// </summary>
-    private static bool ShouldWake(in SolverBody other)
+    private static bool ShouldWake(int other)
     {
-        if (other.Body is null) return false;
+        if (solverBodies[other].Body is null) return false;
         var t = SleepThreshold;
-        return other.V0.LengthSquared() > t * t || other.W.LengthSquared() > t * t;
+        return solverBodies[other].V0.LengthSquared() > t * t || motions[other].W.LengthSquared() > t * t;
     }
 
     private static void AddManifold(Collider a, Collider b, Vector3 normal, Span<Vector3> pts, Span<float> seps, int n)
@@ -104,17 +105,17 @@ public static partial class Physics
         rb.WakeUp();
         if (rb.massDirty) rb.ComputeMassProperties();
         rb.solverIndex = solverCount;
-        ref var sb = ref solverBodies[solverCount++];
+        ref var sb = ref solverBodies[solverCount];
+        ref var mo = ref motions[solverCount++];
         sb.Body = rb;
         sb.X = rb.position;
         sb.X0 = rb.position;
         sb.Q = rb.rotation;
-        sb.V = rb.velocity;
+        mo.V = rb.velocity;
         sb.V0 = rb.velocity;
-        sb.W = rb.angularVelocity;
-        sb.InvMass = rb.invMass;
-        sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
-        sb.Dynamic = true;
+        mo.W = rb.angularVelocity;
+        mo.InvMass = rb.invMass;
+        mo.InvInertia = rb.WorldInverseInertia(rb.rotation);
     }
 
     private static void WakeTouched()

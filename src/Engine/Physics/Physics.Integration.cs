@@ -11,8 +11,13 @@ public static partial class Physics
     /// </summary>
     private static void PrepareBodies(float dt)
     {
-        if (solverBodies.Length < bodies.Count + 1) Array.Resize(ref solverBodies, Math.Max(bodies.Count + 1, solverBodies.Length * 2));
+        if (solverBodies.Length < bodies.Count + 1)
+        {
+            Array.Resize(ref solverBodies, Math.Max(bodies.Count + 1, solverBodies.Length * 2));
+            Array.Resize(ref motions, solverBodies.Length);
+        }
         solverBodies[0] = default;
+        motions[0] = default;
         var previousCount = solverCount;
         solverCount = 1;
         var frame = Time.FrameCount;
@@ -54,17 +59,17 @@ public static partial class Physics
                 rb.rotation = rot;
                 rb.sleeping = false;
                 rb.solverIndex = solverCount;
-                ref var ks = ref solverBodies[solverCount++];
+                ref var ks = ref solverBodies[solverCount];
+                ref var km = ref motions[solverCount++];
                 ks.Body = rb;
                 ks.X = pos;
                 ks.X0 = pos;
                 ks.Q = rot;
-                ks.V = rb.velocity;
+                km.V = rb.velocity;
                 ks.V0 = rb.velocity;
-                ks.W = rb.angularVelocity;
-                ks.InvMass = 0f;
-                ks.InvInertia = default;
-                ks.Dynamic = false;
+                km.W = rb.angularVelocity;
+                km.InvMass = 0f;
+                km.InvInertia = default;
                 continue;
             }
 
@@ -87,6 +92,7 @@ public static partial class Physics
             }
             if (rb.massDirty) rb.ComputeMassProperties();
             ref var sb = ref solverBodies[solverCount];
+            ref var mo = ref motions[solverCount];
             rb.solverIndex = solverCount++;
             sb.V0 = rb.velocity;
             var a = rb.forceAccum;
@@ -101,11 +107,10 @@ public static partial class Physics
             sb.X = rb.position;
             sb.X0 = rb.position;
             sb.Q = rb.rotation;
-            sb.V = rb.velocity;
-            sb.W = rb.angularVelocity;
-            sb.InvMass = rb.invMass;
-            sb.InvInertia = rb.WorldInverseInertia(rb.rotation);
-            sb.Dynamic = true;
+            mo.V = rb.velocity;
+            mo.W = rb.angularVelocity;
+            mo.InvMass = rb.invMass;
+            mo.InvInertia = rb.WorldInverseInertia(rb.rotation);
         }
         // Slots the last step used and this one does not would keep their bodies (and whatever those belong to)
         // alive after they are destroyed.
@@ -126,10 +131,11 @@ public static partial class Physics
     {
         for (var i = 1; i < solverCount; i++)
         {
+            ref var mo = ref motions[i];
+            if (!mo.Dynamic) continue;
             ref var sb = ref solverBodies[i];
-            if (!sb.Dynamic) continue;
-            sb.X += sb.V * dt;
-            var w = sb.W;
+            sb.X += mo.V * dt;
+            var w = mo.W;
             var angle = w.Length() * dt;
             if (angle > 1e-9f) sb.Q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / (angle / dt), angle) * sb.Q);
         }
@@ -140,8 +146,8 @@ public static partial class Physics
             if (m.BounceShift <= 0f) continue;
             ref var a = ref solverBodies[m.BodyA];
             ref var b = ref solverBodies[m.BodyB];
-            var wA = a.Dynamic ? a.InvMass : 0f;
-            var wB = b.Dynamic ? b.InvMass : 0f;
+            var wA = motions[m.BodyA].Dynamic ? motions[m.BodyA].InvMass : 0f;
+            var wB = motions[m.BodyB].Dynamic ? motions[m.BodyB].InvMass : 0f;
             var wSum = wA + wB;
             if (wSum <= 0f) continue;
             var shift = m.BounceShift / wSum;
@@ -159,8 +165,8 @@ public static partial class Physics
                 ref var m = ref manifolds[mi];
                 ref var a = ref solverBodies[m.BodyA];
                 ref var b = ref solverBodies[m.BodyB];
-                var wA = a.Dynamic ? a.InvMass : 0f;
-                var wB = b.Dynamic ? b.InvMass : 0f;
+                var wA = motions[m.BodyA].Dynamic ? motions[m.BodyA].InvMass : 0f;
+                var wB = motions[m.BodyB].Dynamic ? motions[m.BodyB].InvMass : 0f;
                 var wSum = wA + wB;
                 if (wSum <= 0f) continue;
                 var sepNow = m.Deepest + Vector3.Dot(m.Normal, (b.X - b.X0) - (a.X - a.X0));
@@ -175,12 +181,13 @@ public static partial class Physics
         var delay = SleepDelay;
         for (var i = 1; i < solverCount; i++)
         {
+            ref var mo = ref motions[i];
+            if (!mo.Dynamic) continue;
             ref var sb = ref solverBodies[i];
-            if (!sb.Dynamic) continue;
             var rb = sb.Body!;
-            rb.velocity = sb.V;
-            rb.angularVelocity = rb.ClampSpin(sb.W);
-            if (sb.V.LengthSquared() < threshold && sb.W.LengthSquared() < threshold)
+            rb.velocity = mo.V;
+            rb.angularVelocity = rb.ClampSpin(mo.W);
+            if (mo.V.LengthSquared() < threshold && mo.W.LengthSquared() < threshold)
             {
                 rb.sleepTimer += dt;
                 if (rb.sleepTimer >= delay) rb.Sleep();

@@ -16,8 +16,13 @@ public static partial class Physics
         c.large = false;
         c.tr ??= c.Transform;
         colliders.Add(c);
-        if (colliderPoll.Length < colliders.Count) Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
-        colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial };
+        if (colliderPoll.Length < colliders.Count)
+        {
+            Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
+            Array.Resize(ref broad, colliderPoll.Length);
+        }
+        colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial, Body = -1 };
+        broad[c.index] = new BroadEntry(default, default, -1);
     }
 
     /// <summary>The collider must be looked at in full at the next step (its shape, body or state changed).</summary>
@@ -37,17 +42,22 @@ public static partial class Physics
     internal static void Unregister(Collider c)
     {
         if (!c.registered) return;
+        // Out of the resting grid first, while its entries still carry its own index.
+        if (c.inRest) RemoveFromRest(c);
         var i = c.index;
         var last = colliders.Count - 1;
         if (i >= 0 && i <= last && colliders[i] == c)
         {
-            colliders[i] = colliders[last];
-            colliders[i].index = i;
+            var moved = colliders[last];
+            colliders[i] = moved;
+            moved.index = i;
             colliders.RemoveAt(last);
             colliderPoll[i] = colliderPoll[last];
             colliderPoll[last] = default;
+            broad[i] = broad[last];
+            broad[last] = default;
+            if (i != last && moved.inRest && !moved.large) restGrid.Relabel(last, i, moved.restRange);
         }
-        if (c.inRest) RemoveFromRest(c);
         if (c.body is not null)
         {
             c.body.colliders.Remove(c);
@@ -81,11 +91,17 @@ public static partial class Physics
         var last = bodies.Count - 1;
         if (i >= 0 && i <= last && bodies[i] == b)
         {
-            bodies[i] = bodies[last];
-            bodies[i].index = i;
+            var moved = bodies[last];
+            bodies[i] = moved;
+            moved.index = i;
             bodies.RemoveAt(last);
             bodyPoll[i] = bodyPoll[last];
             bodyPoll[last] = default;
+            for (var k = 0; k < moved.colliders.Count; k++)
+            {
+                ref var cp = ref colliderPoll[moved.colliders[k].index];
+                if (cp.Body == last) cp.Body = i;
+            }
         }
         b.registered = false;
         b.index = -1;
@@ -96,6 +112,7 @@ public static partial class Physics
             if (c.inRest) RemoveFromRest(c);
             c.body = null;
             c.bodyTopology = -1;
+            colliderPoll[c.index].Body = -1;
             Invalidate(c);
         }
         b.colliders.Clear();
@@ -131,6 +148,7 @@ public static partial class Physics
         c.cachedParent = c.tr!.Parent;
         c.bodyTopology = topology;
         var rb = FindBody(c.tr);
+        colliderPoll[c.index].Body = rb is not null && rb.tr == c.tr ? rb.index : -1;
         if (rb == c.body) return;
         if (c.body is not null)
         {

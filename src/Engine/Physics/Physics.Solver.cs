@@ -13,14 +13,16 @@ public static partial class Physics
         for (var mi = 0; mi < manifoldCount; mi++)
         {
             ref var m = ref manifolds[mi];
-            ref var a = ref solverBodies[m.BodyA];
-            ref var b = ref solverBodies[m.BodyB];
+            ref var a = ref motions[m.BodyA];
+            ref var b = ref motions[m.BodyB];
+            var xA = solverBodies[m.BodyA].X;
+            var xB = solverBodies[m.BodyB].X;
             var n = m.Normal;
             for (var k = m.First; k < m.First + m.Count; k++)
             {
                 ref var cp = ref contacts[k];
-                cp.RA = cp.Point - a.X;
-                cp.RB = cp.Point - b.X;
+                cp.RA = cp.Point - xA;
+                cp.RB = cp.Point - xB;
                 var rnA = Vector3.Cross(cp.RA, n);
                 var rnB = Vector3.Cross(cp.RB, n);
                 var kn = a.InvMass + b.InvMass + Vector3.Dot(rnA, a.InvInertia.Transform(rnA)) + Vector3.Dot(rnB, b.InvInertia.Transform(rnB));
@@ -58,8 +60,8 @@ public static partial class Physics
             for (var mi = 0; mi < manifoldCount; mi++)
             {
                 ref var m = ref manifolds[mi];
-                ref var a = ref solverBodies[m.BodyA];
-                ref var b = ref solverBodies[m.BodyB];
+                ref var a = ref motions[m.BodyA];
+                ref var b = ref motions[m.BodyB];
                 var n = m.Normal;
                 for (var k = m.First; k < m.First + m.Count; k++)
                 {
@@ -82,7 +84,7 @@ public static partial class Physics
         }
     }
 
-    private static float TangentMass(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 t)
+    private static float TangentMass(ref Motion a, ref Motion b, Vector3 ra, Vector3 rb, Vector3 t)
     {
         var rtA = Vector3.Cross(ra, t);
         var rtB = Vector3.Cross(rb, t);
@@ -90,7 +92,7 @@ public static partial class Physics
         return k > 1e-9f ? 1f / k : 0f;
     }
 
-    private static void ApplyTangent(ref SolverBody a, ref SolverBody b, ref ContactData cp, Vector3 t, float mass, ref float accumulated, float limit)
+    private static void ApplyTangent(ref Motion a, ref Motion b, ref ContactData cp, Vector3 t, float mass, ref float accumulated, float limit)
     {
         var vrel = b.V + Vector3.Cross(b.W, cp.RB) - a.V - Vector3.Cross(a.W, cp.RA);
         var lambda = -Vector3.Dot(vrel, t) * mass;
@@ -100,7 +102,7 @@ public static partial class Physics
         ApplyImpulse(ref a, ref b, cp.RA, cp.RB, t * lambda);
     }
 
-    private static void ApplyImpulse(ref SolverBody a, ref SolverBody b, Vector3 ra, Vector3 rb, Vector3 p)
+    private static void ApplyImpulse(ref Motion a, ref Motion b, Vector3 ra, Vector3 rb, Vector3 p)
     {
         if (a.Dynamic)
         {
@@ -120,14 +122,27 @@ public static partial class Physics
         return Vector3.Normalize(t);
     }
 
+    /// <summary>A body in this step's solve: what the velocity iterations do not touch (see <see cref="Motion"/>).</summary>
     private struct SolverBody
     {
         public Rigidbody? Body;
-        public Vector3 X, X0, V, V0, W;
+        public Vector3 X, X0, V0;
         public Quaternion Q;
+    }
+
+    /// <summary>
+    /// The part of a solver body the velocity iterations read and write, kept apart in one cache line's worth, so the
+    /// iterations stream through half the memory. Dynamic bodies, and only they, have a positive inverse mass
+    /// (a mass is at least 1e-6 and finite); kinematic bodies and the static slot 0 have none.
+    /// </summary>
+    private struct Motion
+    {
+        public Vector3 V;
         public float InvMass;
+        public Vector3 W;
         public Mat3 InvInertia;
-        public bool Dynamic;
+
+        public readonly bool Dynamic => InvMass > 0f;
     }
 
     private struct Manifold

@@ -64,6 +64,8 @@ public static partial class Physics
     // each transform's version, not the colliders and bodies themselves.
     private static Poll[] colliderPoll = new Poll[64];
     private static Poll[] bodyPoll = new Poll[64];
+    // The broad phase's box of each collider, also kept parallel to the collider list: what a cell search reads.
+    private static BroadEntry[] broad = new BroadEntry[64];
     private static readonly CellGrid restGrid = new();
     private static readonly CellGrid activeGrid = new();
     private static readonly List<Collider> activeList = [];
@@ -76,6 +78,7 @@ public static partial class Physics
     private static readonly List<PhysicsEvent> events = [];
     private static readonly List<Behaviour> dispatchTargets = [];
     private static SolverBody[] solverBodies = new SolverBody[64];
+    private static Motion[] motions = new Motion[64];
     private static int solverCount;
     private static Manifold[] manifolds = new Manifold[64];
     private static int manifoldCount;
@@ -98,6 +101,7 @@ public static partial class Physics
         bodies.Clear();
         Array.Clear(colliderPoll);
         Array.Clear(bodyPoll);
+        Array.Clear(broad);
         restGrid.Clear();
         activeGrid.Clear();
         activeList.Clear();
@@ -108,6 +112,7 @@ public static partial class Physics
         collisionsInUse = 0;
         dispatchTargets.Clear();
         Array.Clear(solverBodies);
+        Array.Clear(motions);
         Array.Clear(manifolds);
         manifoldCount = 0;
         contactCount = 0;
@@ -162,12 +167,26 @@ public static partial class Physics
         Dispatch();
     }
 
+    /// <summary>
+    /// A collider's box for the broad phase (grown by the contact offset and, when it moves, by the distance it may
+    /// travel) and its place in this step's list of moving colliders, -1 when it rests.
+    /// </summary>
+    private struct BroadEntry(Vector3 min, Vector3 max, int activeIndex)
+    {
+        public Vector3 Min = min;
+        public Vector3 Max = max;
+        public int ActiveIndex = activeIndex;
+    }
+
     /// <summary>A resting collider or sleeping body, and the transform version it rests at.</summary>
     private struct Poll
     {
         public Transform? Tr;
         public int Version;
         public int Serial;
+        // For a collider: the index of its body when the body is on the collider's own object (they share the
+        // transform), else -1.
+        public int Body;
         public bool Resting;
         public bool Large;
         public bool Active;
