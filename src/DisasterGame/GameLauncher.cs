@@ -158,9 +158,6 @@ public sealed partial class GameSession : IDisposable
             Console.Error.WriteLine($"error: the level folder '{levelDirectory}' does not exist");
             return null;
         }
-        // The level files are read on a worker while the rest is set up: reading them is the longest part here.
-        var rules = GameContent.RulesOf(GameContent.CreateConfig());
-        var reading = Task.Run(() => GameContent.ReadLevels(levelDirectory, rules));
         // A recording is read and checked whole before anything else happens, so a bad one changes nothing.
         RunRecording? replay = null;
         if (options.Replay is { } replayFile)
@@ -242,7 +239,7 @@ public sealed partial class GameSession : IDisposable
         }
         InputFeed.SetScreen(options.WindowWidth, options.WindowHeight, 96f);
 
-        var content = GameContent.Load(reading.GetAwaiter().GetResult());
+        var content = GameContent.Load(levelDirectory);
         if (content.Levels.Count == 0)
         {
             Console.Error.WriteLine("error: no playable level file was found");

@@ -119,11 +119,15 @@ public static class StartupProfile
     {
         if (assemblies.Count == 0) return;
         var workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
-        for (var w = 0; w < workers; w++)
+        // Started from a pool thread: starting a thread waits until it runs, which the program's start should not.
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
-            var first = w;
-            new Thread(() => Compile(assemblies, first, workers)) { IsBackground = true, Name = "compile ahead" }.Start();
-        }
+            for (var w = 0; w < workers; w++)
+            {
+                var first = w;
+                new Thread(() => Compile(assemblies, first, workers)) { IsBackground = true, Name = "compile ahead" }.Start();
+            }
+        }, null);
     }
 
     private static void Compile(IReadOnlyList<Assembly> assemblies, int first, int step)

@@ -79,41 +79,24 @@ public sealed class GameContent
     }
 
     /// <summary>Loads every level file of the directory; bad files are left out with an error naming the fault.</summary>
-    public static GameContent Load(string levelDirectory) => Load(ReadLevels(levelDirectory, RulesOf(CreateConfig())));
-
-    /// <summary>The level files of a directory, read and checked, with the faults of those left out.</summary>
-    public sealed record LevelFiles(IReadOnlyList<(string SceneName, LevelData Data)> Levels, IReadOnlyList<string> Faults);
-
-    /// <summary>
-    /// Reads and checks every level file of the directory, in file-name order. It touches no engine state and logs
-    /// nothing (the faults come back instead), so it may run on a worker while the program sets up the rest.
-    /// </summary>
-    public static LevelFiles ReadLevels(string levelDirectory, LevelRules rules)
+    public static GameContent Load(string levelDirectory)
     {
+        var config = CreateConfig();
+        var rules = RulesOf(config);
         var levels = new List<(string, LevelData)>();
-        var faults = new List<string>();
         var files = Directory.Exists(levelDirectory) ? Directory.GetFiles(levelDirectory, "*.json").Order(StringComparer.Ordinal).ToArray() : [];
         foreach (var file in files)
         {
             try
             {
-                levels.Add((SceneNameOf(file), LevelFile.Load(file, rules)));
+                var data = LevelFile.Load(file, rules);
+                levels.Add((SceneNameOf(file), data));
             }
             catch (LevelFileException e)
             {
-                faults.Add(e.Message);
+                Log.Error($"level left out: {e.Message}");
             }
         }
-        return new LevelFiles(levels, faults);
-    }
-
-    /// <summary>The content with levels read by <see cref="ReadLevels"/>; their faults are logged here.</summary>
-    public static GameContent Load(LevelFiles read)
-    {
-        ArgumentNullException.ThrowIfNull(read);
-        foreach (var fault in read.Faults) Log.Error($"level left out: {fault}");
-        var config = CreateConfig();
-        var levels = read.Levels;
         return new GameContent
         {
             Config = config,
