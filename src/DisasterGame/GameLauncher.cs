@@ -294,6 +294,8 @@ public sealed partial class GameSession : IDisposable
     {
         if (scene.BuildIndex < 0)
         {
+            // A level came in (a frame that may allocate): room for one like it, so that playing it grows nothing.
+            Host.ReserveHeadroom();
             levelToAnnounce = scene.Name;
             if (!firstLevelAnnounced) firstLevelToAnnounce = scene.Name;
         }

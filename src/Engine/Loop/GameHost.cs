@@ -51,6 +51,17 @@ public sealed class GameHost
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Makes room ahead in the engine's registries (behaviour lists, the physics world's lists, arrays and pools)
+    /// that grew since the last call: twice their size. Called when a level has come in, it lets the next levels
+    /// play without growing them, as long as none is more than twice as busy as any before it.
+    /// </summary>
+    public void ReserveHeadroom()
+    {
+        World.ReserveHeadroom();
+        Physics.ReserveHeadroom();
+    }
+
     /// <summary>Runs one frame of dt seconds of real time.</summary>
     public void Step(float dt)
     {

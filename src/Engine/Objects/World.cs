@@ -431,11 +431,35 @@ internal static class World
         return results;
     }
 
+    private static Headroom pendingStartRoom;
+    private static Headroom startBufferRoom;
+    private static Headroom destroyQueueRoom;
+
+    /// <summary>Room ahead in the lists of behaviours that grew since the last call (see <see cref="Headroom"/>).</summary>
+    internal static void ReserveHeadroom()
+    {
+        updateList.ReserveHeadroom();
+        lateList.ReserveHeadroom();
+        fixedList.ReserveHeadroom();
+        pendingStartRoom.Reserve(pendingStart);
+        startBufferRoom.Reserve(startBuffer);
+        destroyQueueRoom.Reserve(destroyQueue);
+    }
+
     /// <summary>An update list whose removals during iteration leave holes that are compacted later.</summary>
     private sealed class BehaviourList(int slot)
     {
         private readonly List<Behaviour?> items = [];
         private int holes;
+        private int mostItems;
+        private Headroom room;
+
+        /// <summary>Room as for any list, and for twice the most it ever held (effects that come and go in bursts).</summary>
+        public void ReserveHeadroom()
+        {
+            room.Reserve(items);
+            if (items.Capacity < 2 * mostItems) items.Capacity = 2 * mostItems;
+        }
 
         public int LiveCount => items.Count - holes;
 
@@ -443,6 +467,7 @@ internal static class World
         {
             b.listIndex[slot] = items.Count;
             items.Add(b);
+            if (items.Count > mostItems) mostItems = items.Count;
         }
 
         public void Remove(Behaviour b)

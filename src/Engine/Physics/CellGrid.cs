@@ -66,6 +66,11 @@ internal sealed class CellGrid
     private int entryCount;
     private int freeEntry = -1;
 
+    private Headroom entriesRoom;
+
+    /// <summary>Room ahead for entries, when they grew since the last call (see <see cref="Headroom"/>).</summary>
+    public void ReserveHeadroom() => entriesRoom.Reserve(ref entries);
+
     public void Clear()
     {
         stamp++;

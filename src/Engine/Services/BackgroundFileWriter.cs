@@ -38,12 +38,17 @@ internal sealed class BackgroundFileWriter
     }
 
     /// <summary>
-    /// Has the writer thread started soon, from a pool thread, rather than at the first write. Starting a thread waits
+    /// Has the writer thread started soon, from a pool thread, rather than at the first write, with buffers for files
+    /// of up to 4 KB made there too (one being written, one waiting, one being handed over). Starting a thread waits
     /// until the new thread runs, which on a busy machine can hold the caller (the program's start) for milliseconds.
     /// </summary>
     public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static writer =>
     {
-        lock (writer.gate) writer.StartThread();
+        lock (writer.gate)
+        {
+            while (writer.spare.Count < 3) writer.spare.Push(new byte[4096]);
+            writer.StartThread();
+        }
     }, this, preferLocal: false);
 
     /// <summary>Hands a copy of the file's new content to the writer thread and returns at once.</summary>

@@ -114,7 +114,7 @@ public class RewardMachine : SceneSingleton<RewardMachine>
     {
         if (!pools.TryGetValue(template, out var pool))
         {
-            pool = new Stack<RewardEntityComponents>();
+            pool = new Stack<RewardEntityComponents>(Math.Max(0, rewardsPoolMaxSize)); // room for all it may keep: returns never grow it
             pools.Add(template, pool);
         }
         while (pool.TryPop(out var waiting))
@@ -131,7 +131,7 @@ public class RewardMachine : SceneSingleton<RewardMachine>
     {
         if (!pools.TryGetValue(template, out var pool))
         {
-            pool = new Stack<RewardEntityComponents>();
+            pool = new Stack<RewardEntityComponents>(Math.Max(0, rewardsPoolMaxSize)); // room for all it may keep: returns never grow it
             pools.Add(template, pool);
         }
         var obj = template.Instantiate(parent.Transform);
