@@ -69,6 +69,12 @@ public static class StartupProfile
         {
             if (keptPath is not null) return;
             compileAhead ??= [];
+            // Without a home folder the default would be relative: a cache in whatever folder the program started in.
+            if (!Path.IsPathRooted(folder))
+            {
+                Log.Info($"start-up profile not used: the cache folder '{folder}' is not an absolute path");
+                return;
+            }
             try
             {
                 Directory.CreateDirectory(folder);

@@ -3,7 +3,7 @@ namespace Engine.Desktop.Tests;
 /// <summary>
 /// The record of what a start compiled: kept whole in its folder once saved, while what killed runs left behind and
 /// the records of earlier builds go, and what a running one is using stays. The runtime allows one such record per
-/// process, so one test.
+/// process, so one test (which first shows that a relative folder is refused).
 /// </summary>
 public sealed class StartupProfileTests : IDisposable
 {
@@ -24,6 +24,12 @@ public sealed class StartupProfileTests : IDisposable
         foreach (var f in new[] { killedLongAgo, stillRunning, unusedFor60Days, otherFolderToday, earlierBuild }) File.WriteAllText(f, "x");
         File.SetLastWriteTimeUtc(killedLongAgo, DateTime.UtcNow.AddHours(-2));
         File.SetLastWriteTimeUtc(unusedFor60Days, DateTime.UtcNow.AddDays(-60));
+
+        // A relative folder (no home folder to put it under) is refused, not made where the program happens to run.
+        var relative = $"startup-profile-relative-{Environment.ProcessId}";
+        StartupProfile.Start(relative, [typeof(StartupProfileTests).Assembly]);
+        Assert.False(StartupProfile.Recording);
+        Assert.False(Directory.Exists(relative), "a relative cache folder was made in the working folder");
 
         StartupProfile.Start(folder, [typeof(StartupProfileTests).Assembly]);
         Assert.True(StartupProfile.Recording);
