@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     internal static readonly (PrimitiveMesh Kind, float MaxRadiusPx, int Rings, int Slices)[] Details =
     [
-        (PrimitiveMesh.Sphere, 4f, 6, 8), (PrimitiveMesh.Sphere, 10f, 8, 12), (PrimitiveMesh.Sphere, 24f, 12, 18),
+        (PrimitiveMesh.Sphere, 2f, 4, 6), (PrimitiveMesh.Sphere, 4f, 6, 8), (PrimitiveMesh.Sphere, 10f, 8, 12), (PrimitiveMesh.Sphere, 24f, 12, 18),
         (PrimitiveMesh.Cylinder, 5f, 0, 8), (PrimitiveMesh.Cylinder, 11f, 0, 12), (PrimitiveMesh.Cylinder, 20f, 0, 16),
         (PrimitiveMesh.Cone, 5f, 0, 8), (PrimitiveMesh.Cone, 11f, 0, 12), (PrimitiveMesh.Cone, 20f, 0, 16),
     ];
