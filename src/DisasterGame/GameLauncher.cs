@@ -294,8 +294,6 @@ public sealed partial class GameSession : IDisposable
     {
         if (scene.BuildIndex < 0)
         {
-            // A level came in (a frame that may allocate): room for one like it, so that playing it grows nothing.
-            Host.ReserveHeadroom();
             levelToAnnounce = scene.Name;
             if (!firstLevelAnnounced) firstLevelToAnnounce = scene.Name;
         }
@@ -304,6 +302,9 @@ public sealed partial class GameSession : IDisposable
         if (!manager.IsAlive()) return;
         // Scripts driving the window wait for this line after a press, so that a press that was lost reads as such.
         manager.OnLevelStart += () => Log.Info($"level {manager.Level} started");
+        // A level starts (authored or generated; a frame that may allocate): room for one like it and those before,
+        // so that playing it grows none of the engine's lists.
+        manager.OnLevelStart += Host.ReserveHeadroom;
         manager.OnLevelWin += () => Wins++;
         manager.OnLevelLose += () => Losses++;
         manager.OnLevelComplete += () =>
