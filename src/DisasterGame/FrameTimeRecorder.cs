@@ -9,32 +9,51 @@ namespace DisasterGame;
 
 /// <summary>
 /// Keeps every frame's real duration, marks the frames in which a level came in (its scene loaded, or it was
-/// generated), with the process's resident memory at that moment, and writes it all as CSV when asked. A frame's
+/// generated), with the process's resident memory at that moment, and writes it all to a CSV file. A frame's
 /// duration is known one frame later: the window measures the time between frame starts and hands it to the next
-/// frame as its unscaled delta. Recording a frame stores two numbers into arrays sized ahead, so the measurement does
-/// not disturb what it measures.
+/// frame as its unscaled delta. Recording a frame stores a few numbers into arrays made once; every
+/// <see cref="BlockFrames"/> frames they are written out and reused, so a run of any length (a thousand headless
+/// levels are millions of frames) keeps the same memory and the measurement does not disturb what it measures.
 /// </summary>
 public sealed class FrameTimeRecorder
 {
-    private double[] ms = new double[1 << 16];
-    private long[] rss = new long[1 << 16];
-    private FrameSplit[] splits = new FrameSplit[1 << 16];
-    private long[] allocated = new long[1 << 16];
-    private bool[] playing = new bool[1 << 16];
-    private long allocatedAtLastEnd;
-    private bool playingAtLastEnd;
+    /// <summary>Frames kept before they are written out: about a minute of the window's frames.</summary>
+    public const int BlockFrames = 4096;
+
+    private readonly string path;
+    private readonly double[] ms = new double[BlockFrames];
+    private readonly long[] rss = new long[BlockFrames];
+    private readonly FrameSplit[] splits = new FrameSplit[BlockFrames];
+    private readonly long[] allocated = new long[BlockFrames];
+    private readonly bool[] playing = new bool[BlockFrames];
+    // Room for a whole block's lines, so writing one never grows it.
+    private readonly StringBuilder text = new(BlockFrames * 96);
     private int count;
+    private int written;
+    private StreamWriter? writer;
+    private bool failed;
     private bool started;
     private long pendingRss;
     private long previousRss;
+    private long allocatedAtLastEnd;
+    private bool playingAtLastEnd;
+
+    /// <param name="path">The CSV file, replaced by this run's frames.</param>
+    public FrameTimeRecorder(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        this.path = Path.GetFullPath(path);
+    }
 
     /// <summary>Frames recorded so far.</summary>
-    public int Count => count;
+    public int Count => written + count;
 
     /// <summary>Hooks the recorder to the end of every frame of the host and to every level scene load.</summary>
     public void Attach(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        // Opened now, so a frame while a level plays never makes the file's writer.
+        OpenOnce();
         host.FrameEnded += OnFrameEnded;
         SceneManager.SceneLoaded += scene =>
         {
@@ -62,14 +81,7 @@ public sealed class FrameTimeRecorder
     {
         if (started)
         {
-            if (count == ms.Length)
-            {
-                Array.Resize(ref ms, ms.Length * 2);
-                Array.Resize(ref rss, rss.Length * 2);
-                Array.Resize(ref splits, splits.Length * 2);
-                Array.Resize(ref allocated, allocated.Length * 2);
-                Array.Resize(ref playing, playing.Length * 2);
-            }
+            if (count == BlockFrames) WriteBlock();
             // This frame's delta is the length of the previous frame.
             ms[count] = Time.UnscaledDeltaTime * 1000.0;
             rss[count] = previousRss;
@@ -89,32 +101,91 @@ public sealed class FrameTimeRecorder
     }
 
     private static bool IsPlaying() =>
-        Hypercasual.Core.LevelManager.Instance is { } manager && manager.IsAlive() && manager.LevelState == Hypercasual.Core.LevelManager.LevelStateType.Playing;
-
-    private static string Ms(float value) => value.ToString("0.000", CultureInfo.InvariantCulture);
+        LevelManager.Instance is { } manager && manager.IsAlive() && manager.LevelState == LevelManager.LevelStateType.Playing;
 
     /// <summary>
-    /// One line per frame: its index, its time in milliseconds, on a level-load frame the resident memory in bytes,
-    /// in the window where the frame's time went (simulation, world, UI, presenting; milliseconds), the bytes the main
-    /// thread allocated in the turn of the loop that ended the frame, and whether a level played throughout it (1 or 0).
+    /// Writes the frames not written yet and closes the file, which then holds the whole run: one line per frame with
+    /// its index, its time in milliseconds, on a level-load frame the resident memory in bytes, in the window where
+    /// the frame's time went (simulation, world, UI, presenting; milliseconds), the bytes the main thread allocated
+    /// in the turn of the loop that ended the frame, and whether a level played throughout it (1 or 0).
     /// </summary>
-    public void Write(string path)
+    public void Write()
     {
-        var sb = new StringBuilder(count * 12 + 32);
-        sb.Append("frame,ms,level_load_rss,simulate_ms,world_ms,ui_ms,present_ms,alloc_bytes,playing\n");
-        for (var i = 0; i < count; i++)
+        WriteBlock();
+        try
         {
-            sb.Append(i + 1).Append(',').Append(ms[i].ToString("0.000", CultureInfo.InvariantCulture)).Append(',');
-            if (rss[i] > 0) sb.Append(rss[i]);
-            var split = splits[i];
-            sb.Append(',').Append(Ms(split.Simulate)).Append(',').Append(Ms(split.World))
-                .Append(',').Append(Ms(split.Ui)).Append(',').Append(Ms(split.Present))
-                .Append(',').Append(allocated[i]).Append(',').Append(playing[i] ? '1' : '0');
-            sb.Append('\n');
+            writer?.Dispose();
         }
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+        writer = null;
+    }
+
+    private void WriteBlock()
+    {
+        OpenOnce();
+        if (writer is not null)
+        {
+            try
+            {
+                // Formatted straight into the kept buffer: writing a block makes no strings.
+                var inv = CultureInfo.InvariantCulture;
+                for (var i = 0; i < count; i++)
+                {
+                    var split = splits[i];
+                    text.Append(inv, $"{written + i + 1},{ms[i]:0.000},");
+                    if (rss[i] > 0) text.Append(rss[i]);
+                    text.Append(inv, $",{split.Simulate:0.000},{split.World:0.000},{split.Ui:0.000},{split.Present:0.000},{allocated[i]},{(playing[i] ? 1 : 0)}\n");
+                }
+                writer.Write(text);
+                writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail(e);
+            }
+            text.Clear();
+        }
+        written += count;
+        count = 0;
+    }
+
+    private void OpenOnce()
+    {
+        if (writer is not null || failed) return;
+        try
+        {
+            writer = Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
+
+    private StreamWriter Open()
+    {
+        var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(full, sb.ToString());
+        var w = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        w.Write("frame,ms,level_load_rss,simulate_ms,world_ms,ui_ms,present_ms,alloc_bytes,playing\n");
+        return w;
+    }
+
+    private void Fail(Exception e)
+    {
+        // The run goes on without its record rather than stopping over it.
+        failed = true;
+        Console.Error.WriteLine($"frame times not written: {path}: {e.Message}");
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+        }
+        writer = null;
     }
 }

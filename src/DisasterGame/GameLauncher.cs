@@ -39,7 +39,7 @@ public static class GameLauncher
         FrameTimeRecorder? recorder = null;
         if (options.FrameTimes is not null)
         {
-            recorder = new FrameTimeRecorder();
+            recorder = new FrameTimeRecorder(options.FrameTimes);
             recorder.Attach(session.Host);
         }
         try
@@ -48,7 +48,7 @@ public static class GameLauncher
         }
         finally
         {
-            recorder?.Write(options.FrameTimes!);
+            recorder?.Write();
         }
     }
 
