@@ -94,27 +94,6 @@ internal static class FramesBench
             Console.WriteLine($"   growth from the 5th level load ({mb[4]:0.0} MB) to the last ({mb[^1]:0.0} MB): {(mb[^1] / mb[4] - 1) * 100:0.0}% (aim: at most 5%)");
     }
 
-    /// <summary>Runs the memory half alone: the headless game through many levels.</summary>
-    public static void Headless(int levels)
-    {
-        Console.WriteLine($"== memory: the headless game with the autopilot through {levels} levels ==");
-        var dir = Directory.CreateTempSubdirectory("game-bench-memory-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "game.csv");
-            var clock = Stopwatch.StartNew();
-            Spawn("DisasterGame.dll", ["--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", file],
-                TimeSpan.FromSeconds(60 + levels * 10));
-            var frames = Read(file);
-            Console.WriteLine($"   {frames.Count} frames in {clock.Elapsed.TotalSeconds:0.0} s: {frames.Count / 60.0 / clock.Elapsed.TotalSeconds:0}x real time (whole process)");
-            MemoryReport("headless", frames.Where(f => f.Rss > 0).ToList());
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
     private static void Spawn(string dll, string[] args, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

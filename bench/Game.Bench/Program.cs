@@ -18,7 +18,9 @@ using Hypercasual.Core;
 //              frames, the memory at each level load and per level where the frames' time went, after a bare
 //              window's frames under the same cap
 //   scaling    one level (--level-file FILE) with 1x, 2x, 4x and 8x its pickups, headless, in --runs N rounds
-//   memory     the headless game through --levels N levels: resident memory at each level load
+//   memory     the headless game through --levels N levels (--window: in a window at the 60 fps cap): resident
+//              memory at each level load; --baseline DIR runs the game built in DIR through the same levels in
+//              turns (--rounds N pairs; --together: both at once)
 //   pacing     the frames bench's baselines alone: a bare window under the window library's limiter and under
 //              the game's frame pacer, in turns (--frames N in all)
 //   playtest   first tries at levels --from A --to B over --seeds N seeds by the autopilot or a scripted newcomer
@@ -41,7 +43,11 @@ var published = args.Select((a, i) => (a, i)).Where(p => p.a == "--published" &&
 if (mode is "startup" or "all") StartupBench.Run(runs, published, args.Contains("--cold"));
 if (mode is "frames" or "all") FramesBench.Run(levels, windowFrames);
 if (mode is "scaling" or "all") ScalingBench.Run(runs, levelFile);
-if (mode is "memory") FramesBench.Headless(levels);
+if (mode is "memory")
+{
+    var baseline = Array.IndexOf(args, "--baseline") is var b and >= 0 && b + 1 < args.Length ? args[b + 1] : null;
+    MemoryBench.Run(levels, args.Contains("--window"), baseline, IntOption(args, "--rounds", 1), args.Contains("--together"));
+}
 if (mode is "pacing") FramesBench.Pacing(windowFrames);
 if (mode is "playtest")
 {

@@ -36,6 +36,8 @@ public static class GameLauncher
 
         var session = GameSession.Start(options, null, out var startFailure);
         if (session is null) return startFailure;
+        // After the host is made (a new host resets it): a level change also trims the C library's heap.
+        MemoryRelease.TrimNative = NativeHeap.Trim;
         FrameTimeRecorder? recorder = null;
         if (options.FrameTimes is not null)
         {

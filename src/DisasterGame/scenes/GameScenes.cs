@@ -164,6 +164,7 @@ public static class GameScenes
         });
         GeneratedLevels.Create(GameContent.RulesOf(content.Config));
         services.AddComponent<LevelRouter>();
+        services.AddComponent<LevelMemoryRelease>();
         // The finish pays bursts of up to a few hundred coins at once; they all fly again from the pool.
         var rewards = services.AddComponent<RewardMachine>();
         rewards.rewardsPoolMaxSize = 512;

@@ -1,0 +1,42 @@
+namespace Engine;
+
+/// <summary>
+/// Hands memory back once a big part of the world has been torn down (a level left for the next one). The old
+/// level's objects are garbage by then, but they lived long enough to reach the collector's oldest generation, which
+/// it visits rarely: left alone, each level adds its size to the heap until that visit, and the resident memory saws
+/// up and down by several levels' worth. A release starts a full collection in the background (the frame goes on
+/// while it marks) and, where the backend can, gives the native heap's free pages back to the system on a worker.
+/// <para>A new host resets everything here, the backend's trim included: set <see cref="TrimNative"/> after creating the host.</para>
+/// </summary>
+public static class MemoryRelease
+{
+    private static Action? trimNative;
+    private static int releases;
+
+    static MemoryRelease() => EngineRuntime.RegisterReset(() =>
+    {
+        trimNative = null;
+        releases = 0;
+    });
+
+    /// <summary>
+    /// The backend's way to return the native heap's unused pages to the system; it runs on a worker thread and must
+    /// not throw. None: only the managed heap is collected.
+    /// </summary>
+    public static Action? TrimNative
+    {
+        get => trimNative;
+        set => trimNative = value;
+    }
+
+    /// <summary>Releases asked for since the host started.</summary>
+    public static int Releases => releases;
+
+    /// <summary>Starts the collection and the native trim; neither waits for the other, nor holds up the caller.</summary>
+    public static void Release()
+    {
+        releases++;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        if (trimNative is { } trim) ThreadPool.UnsafeQueueUserWorkItem(static t => t(), trim, preferLocal: false);
+    }
+}
