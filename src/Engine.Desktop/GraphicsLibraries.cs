@@ -9,14 +9,18 @@ namespace Engine.Desktop;
 /// </summary>
 internal static class GraphicsLibraries
 {
-    // What the window library opens on X11 (with its extensions) and the OpenGL dispatch and vendor libraries.
+    // What the window library opens on X11 (with its extensions) and the OpenGL dispatch libraries. The vendor's
+    // own library is known only for the software rasteriser: another vendor's would be loaded for nothing.
     private static readonly string[] X11AndOpenGl =
     [
         "libX11.so.6", "libX11-xcb.so.1", "libXrandr.so.2", "libXinerama.so.1", "libXcursor.so.1", "libXi.so.6",
-        "libXxf86vm.so.1", "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0",
+        "libXxf86vm.so.1", "libGL.so.1", "libGLX.so.0",
     ];
 
-    /// <summary>The software rasteriser's driver in the usual library folders (the biggest load of all: it brings the shader compiler).</summary>
+    /// <summary>
+    /// The software rasteriser's driver in the usual library folders (the biggest load of all: it brings the shader
+    /// compiler).
+    /// </summary>
     private static IEnumerable<string> SoftwareDrivers()
     {
         var arch = RuntimeInformation.OSArchitecture switch
@@ -36,6 +40,7 @@ internal static class GraphicsLibraries
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         foreach (var name in X11AndOpenGl) NativeLibrary.TryLoad(name, out _);
         if (!softwareRendering) return;
+        NativeLibrary.TryLoad("libGLX_mesa.so.0", out _);
         foreach (var path in SoftwareDrivers())
             if (File.Exists(path) && NativeLibrary.TryLoad(path, out _)) break;
     }
