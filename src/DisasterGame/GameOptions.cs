@@ -68,7 +68,8 @@ public sealed class GameOptions
           --replay FILE           play a recording back, in the window or --headless, and check it ends the same;
                                   without --data-dir it plays in a scratch folder that is removed afterwards
           --frame-times FILE      write every frame's time (the memory at each level load, and in the window the
-                                  frame's split into simulate, world, UI and present) to FILE at exit
+                                  frame's split into simulate, world, UI and present, and the bytes the frame
+                                  allocated) to FILE at exit
           --help                  show this text
         Keys: drag or arrows/A-D steer; Space/Enter start and press the result's button; arrows switch unlocked kinds
         on the ready screen; Esc or P pause (Esc on the ready screen quits, Q quits while paused); F12 saves a screenshot;
