@@ -173,6 +173,10 @@ public static class GameScenes
         rewards.warmUpTarget = 400;
         rewards.warmUpTemplate = effects.GetRewardMachineOptions.DefaultTemplate;
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
+        // Growth pop-ups made ahead too, so the first ones of a session make none while a level plays.
+        var popUps = services.AddComponent<PopUpManager>();
+        popUps.warmUpTarget = 12;
+        popUps.warmUpTemplate = effects.textPopUpOptions.defaultTemplate;
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];
         services.AddComponent<CameraImpulseController>().impulseSource = rig.GetComponent<CameraImpulseSource>();
         services.AddComponent<RunEffects>();

@@ -18,6 +18,17 @@ public class PopUpManager : SceneSingleton<PopUpManager>
     /// <summary>Most pop-ups of one template kept waiting for reuse; more are destroyed as they end.</summary>
     public int poolMaxSize = 32;
 
+    /// <summary>
+    /// Pop-ups of <see cref="warmUpTemplate"/> made ahead, a few a frame (<see cref="warmUpPerFrame"/>) while no level
+    /// is being played, up to this many waiting: pop-ups shown in play then find them ready. Each is shown once out of
+    /// sight and taken back at once, so that its animations are made too; it then shows as any pooled pop-up does.
+    /// </summary>
+    public int warmUpTarget;
+
+    public int warmUpPerFrame = 4;
+    public Template? warmUpTemplate;
+    private int warmedUp;
+
     private readonly Dictionary<Template, PopUpPool> pools = [];
     private LevelManager? subscribedTo;
     private Action<LevelManager.LevelStateType>? stateHandler;
@@ -41,6 +52,31 @@ public class PopUpManager : SceneSingleton<PopUpManager>
     protected override void Start()
     {
         if (cleanUp && subscribedTo is null) SubscribeToLevel();
+    }
+
+    protected override void Update()
+    {
+        if (warmUpTemplate is null || warmedUp >= Math.Min(warmUpTarget, poolMaxSize)) return;
+        if (LevelManager.Instance is { } level && level.Alive && level.LevelState == LevelManager.LevelStateType.Playing) return;
+        var pool = PoolOf(warmUpTemplate);
+        for (var i = 0; i < warmUpPerFrame && warmedUp < Math.Min(warmUpTarget, poolMaxSize); i++)
+        {
+            var popUp = CreatePopUp(warmUpTemplate, Container);
+            if (popUp is null) break;
+            popUp.pool = pool;
+            warmedUp++;
+            popUp.ShowAndTakeBack();
+        }
+    }
+
+    private PopUpPool PoolOf(Template template)
+    {
+        if (!pools.TryGetValue(template, out var pool))
+        {
+            pool = new PopUpPool(this);
+            pools.Add(template, pool);
+        }
+        return pool;
     }
 
     protected override void OnDisable()
@@ -107,11 +143,7 @@ public class PopUpManager : SceneSingleton<PopUpManager>
     private TextPopUp? Rent(Template template)
     {
         var parent = Container;
-        if (!pools.TryGetValue(template, out var pool))
-        {
-            pool = new PopUpPool(this);
-            pools.Add(template, pool);
-        }
+        var pool = PoolOf(template);
         while (pool.TryTake(out var waiting))
         {
             if (!waiting.Alive || waiting.SceneObject.DestroyPending) continue;

@@ -205,6 +205,13 @@ public class TextPopUp : Behaviour
         lifetimeEndedFrame = Time.FrameCount;
     }
 
+    /// <summary>A pop-up made ahead: shown (empty) and handed back in the same moment, so its animations exist.</summary>
+    internal void ShowAndTakeBack()
+    {
+        Show("");
+        Finish();
+    }
+
     /// <summary>Stops the pop-up where it is and hands it back to its pool (or destroys it when it has none).</summary>
     internal void Finish()
     {

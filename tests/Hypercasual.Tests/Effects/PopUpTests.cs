@@ -96,6 +96,53 @@ public class PopUpTests
     }
 
     [Fact]
+    public void PopUpsMadeAheadWaitHiddenAndAShowTakesOneThatPlaysAsANewOneWould()
+    {
+        List<(Vector2 Pivot, float Alpha, Vector3 Scale, Color Colour)> Play(bool ahead, out TextPopUp popUp, out int made)
+        {
+            var host = new TestHost();
+            var effects = EffectsFixture.Make();
+            host.Step(EffectsFixture.Frame); // the effects manager sets up its pop-up manager
+            if (ahead)
+            {
+                var manager = PopUpManager.Instance!;
+                manager.warmUpTemplate = effects.GetTextPopUpOptions.DefaultTemplate;
+                manager.warmUpTarget = 3;
+                manager.warmUpPerFrame = 2;
+            }
+            EffectsFixture.Run(host, 0.1f);
+            var waiting = EngineObject.FindObjectsOfType<TextPopUp>(true);
+            Assert.All(waiting, p => Assert.False(p.SceneObject.ActiveInHierarchy));
+            Assert.Equal(ahead ? 3 : 0, waiting.Count);
+            popUp = effects.ShowTextWorldSpace("+4", new Vector3(0f, 0f, 10f), 0)!;
+            made = EngineObject.FindObjectsOfType<TextPopUp>(true).Count;
+            var track = new List<(Vector2, float, Vector3, Color)>();
+            for (var i = 0; i < 160 && popUp.SceneObject.ActiveInHierarchy; i++)
+            {
+                track.Add((EffectsFixture.Pivot(popUp), popUp.TextField!.Alpha, popUp.Transform.LocalScale, popUp.TextField.Color.WithAlpha(1f)));
+                host.Step(EffectsFixture.Frame);
+            }
+            return track;
+        }
+
+        var fresh = Play(ahead: false, out _, out var madeFresh);
+        var warmed = Play(ahead: true, out var popUp, out var madeWarmed);
+
+        Assert.Equal(1, madeFresh);
+        Assert.Equal(3, madeWarmed); // the show took one of those made ahead
+        Assert.Equal("+4", popUp.TextField!.Text);
+        Assert.Equal(fresh.Count, warmed.Count);
+        for (var i = 0; i < fresh.Count; i++)
+        {
+            Assert.Equal(fresh[i].Pivot.X, warmed[i].Pivot.X, 3);
+            Assert.Equal(fresh[i].Pivot.Y, warmed[i].Pivot.Y, 3);
+            Assert.Equal(fresh[i].Alpha, warmed[i].Alpha, 5);
+            Assert.Equal(fresh[i].Scale.X, warmed[i].Scale.X, 5);
+            Assert.Equal(fresh[i].Colour, warmed[i].Colour);
+        }
+    }
+
+    [Fact]
     public void TheColourOverloadTintsTheTextAndScreenPositionsAreAnchored()
     {
         _ = new TestHost();
