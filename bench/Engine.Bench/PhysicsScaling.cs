@@ -13,7 +13,8 @@ namespace Engine.Bench;
 /// so a longer run of one scene would be a lighter scene per step. The two sizes are measured in turns, and their order flips from round to round (1,000 first, then 10,000
 /// first), so a machine that gets busier or quieter during a run weighs on both alike. Each size is set up and
 /// collected before its clock starts, so one scene's garbage is never collected in the other's time. What is
-/// printed is the median ratio and its spread (lowest, quartiles, highest), and how alike the two scenes are
+/// printed is the median ratio and its spread (lowest, quartiles, highest), the ratio of the fastest figures (the
+/// ones the rest of the machine slowed least), and how alike the two scenes are
 /// (awake bodies and contact starts per body), since a scene that got busier with size would not be linear for any
 /// engine.</para>
 /// <para>With <c>--against OTHER.dll</c> (this benchmark built against another engine, see the README of bench/)
@@ -66,6 +67,10 @@ public static partial class PhysicsScaling
         var q = Quartiles(ratios);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"spread of the ratio: lowest {q.Min:0.00}, quartiles {q.Q1:0.00} to {q.Q3:0.00}, highest {q.Max:0.00}"));
+        // The fastest figure of each size is the one least slowed by the rest of the machine (the 10,000-body scene
+        // does not fit a core's own cache, so other programs sharing the last level slow it far more than the other).
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"fastest: 1,000 bodies {small.Min():0} us, 10,000 bodies {large.Min():0} us per step, ratio {large.Min() / small.Min():0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"median: 1,000 bodies {Median(small):0} us, 10,000 bodies {Median(large):0} us per step, ratio {Median(ratios):0.00} (aim: at most 10.5)"));
     }
@@ -127,13 +132,24 @@ public static partial class PhysicsScaling
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name}: median ratio {Median(ratios):0.00} (lowest {q.Min:0.00}, quartiles {q.Q1:0.00} to {q.Q3:0.00}, highest {q.Max:0.00}); per step 1,000 bodies {Median(values.Select(v => v.Small).ToList()):0} us, 10,000 bodies {Median(values.Select(v => v.Large).ToList()):0} us"));
         }
+        foreach (var (name, values) in new[] { ("this build ", mine), ("other build", theirs) })
+        {
+            var fastSmall = values.Min(v => v.FastestSmall);
+            var fastLarge = values.Min(v => v.FastestLarge);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}: fastest 1,000 bodies {fastSmall:0} us, 10,000 bodies {fastLarge:0} us, ratio {fastLarge / fastSmall:0.00}"));
+        }
         var small = Median(mine.Select(v => v.Small).ToList()) / Median(theirs.Select(v => v.Small).ToList());
         var large = Median(mine.Select(v => v.Large).ToList()) / Median(theirs.Select(v => v.Large).ToList());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"this build's step against the other's: {small:0.00}x at 1,000 bodies, {large:0.00}x at 10,000 bodies"));
+            $"this build's step against the other's (medians): {small:0.00}x at 1,000 bodies, {large:0.00}x at 10,000 bodies"));
+        small = mine.Min(v => v.FastestSmall) / theirs.Min(v => v.FastestSmall);
+        large = mine.Min(v => v.FastestLarge) / theirs.Min(v => v.FastestLarge);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"this build's step against the other's (fastest): {small:0.00}x at 1,000 bodies, {large:0.00}x at 10,000 bodies"));
     }
 
-    private readonly record struct ChildFigures(double Small, double Large, double Ratio);
+    private readonly record struct ChildFigures(double Small, double Large, double Ratio, double FastestSmall, double FastestLarge);
 
     /// <summary>The medians printed by a run of three rounds (after its warm-up) of the given build of this benchmark.</summary>
     private static ChildFigures RunChild(string dll, int steps)
@@ -149,9 +165,14 @@ public static partial class PhysicsScaling
         child.WaitForExit();
         var match = MedianLine().Match(output);
         if (child.ExitCode != 0 || !match.Success) throw new InvalidOperationException($"{dll} printed no median line (exit {child.ExitCode}):\n{output}");
-        double Number(int group) => double.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture);
-        return new ChildFigures(Number(1), Number(2), Number(3));
+        var fastest = FastestLine().Match(output);
+        if (!fastest.Success) throw new InvalidOperationException($"{dll} printed no fastest line:\n{output}");
+        double Number(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+        return new ChildFigures(Number(match, 1), Number(match, 2), Number(match, 3), Number(fastest, 1), Number(fastest, 2));
     }
+
+    [GeneratedRegex(@"^fastest: 1,000 bodies ([0-9.]+) us, 10,000 bodies ([0-9.]+) us", RegexOptions.Multiline)]
+    private static partial Regex FastestLine();
 
     [GeneratedRegex(@"^median: 1,000 bodies ([0-9.]+) us, 10,000 bodies ([0-9.]+) us per step, ratio ([0-9.]+)", RegexOptions.Multiline)]
     private static partial Regex MedianLine();
