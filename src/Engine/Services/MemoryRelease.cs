@@ -26,7 +26,36 @@ public static class MemoryRelease
     public static Action? TrimNative
     {
         get => trimNative;
-        set => trimNative = value;
+        set
+        {
+            trimNative = value;
+            if (value is not null) StartTrimmer();
+        }
+    }
+
+    // The trim runs on a thread of its own that waits for a signal: asking for one allocates nothing, so a release
+    // may come on any frame. The thread is started from a pool thread (starting one waits until it runs). Releases
+    // asked for while a trim is still running share the next one.
+    private static readonly AutoResetEvent trimAsked = new(false);
+    private static int trimmerStarted;
+
+    private static void StartTrimmer()
+    {
+        if (Interlocked.Exchange(ref trimmerStarted, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static (object? _) =>
+        {
+            var thread = new Thread(TrimWhenAsked) { IsBackground = true, Name = "native heap trim" };
+            thread.Start();
+        }, null, preferLocal: false);
+    }
+
+    private static void TrimWhenAsked()
+    {
+        while (true)
+        {
+            trimAsked.WaitOne();
+            Volatile.Read(ref trimNative)?.Invoke();
+        }
     }
 
     /// <summary>Releases asked for since the host started.</summary>
@@ -37,6 +66,6 @@ public static class MemoryRelease
     {
         releases++;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-        if (trimNative is { } trim) ThreadPool.UnsafeQueueUserWorkItem(static t => t(), trim, preferLocal: false);
+        if (trimNative is not null) trimAsked.Set();
     }
 }
