@@ -201,9 +201,8 @@ public static partial class Physics
             var t = rb.tr!;
             t.SetPositionAndRotation(sb.X, sb.Q);
             rb.writtenVersion = t.Version;
-            // Bring the colliders' world shapes up to date now, while the transform is at hand.
-            var own = rb.colliders;
-            for (var k = 0; k < own.Count; k++) own[k].RefreshShape();
+            // The colliders' world shapes follow at their next use (the next step's classification, a query), so
+            // the colliders are not visited here and again there.
         }
     }
 }
