@@ -7,7 +7,9 @@ using System.Globalization;
 /// --baseline DIR, the game built in DIR (a folder holding its DisasterGame.dll, such as another work tree's
 /// bench/Game.Bench/bin/Release/net10.0) runs the same levels in turns with this one, and the two growths are
 /// printed side by side; --together runs the two at the same time instead (half the wall time, for window runs of
-/// many levels; memory hardly depends on how busy the machine is, frame times do).
+/// many levels; memory hardly depends on how busy the machine is, frame times do). Two windows on one display would
+/// take the focus from each other, and the game pauses a level when its window loses it, so together each window
+/// gets a virtual display of its own (xvfb-run).
 /// </summary>
 internal static class MemoryBench
 {
@@ -17,6 +19,11 @@ internal static class MemoryBench
     {
         Console.WriteLine($"== memory: the {(window ? "window" : "headless")} game with the autopilot through {levels} levels ==");
         if (window && !ChildProcess.HasDisplay("memory --window")) return;
+        if (window && together && !OnPath("xvfb-run"))
+        {
+            Console.WriteLine("   --together in the window needs xvfb-run, for a display per window");
+            return;
+        }
         var builds = new List<Build> { new("this build", Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll")) };
         if (baseline is not null)
         {
@@ -40,7 +47,7 @@ internal static class MemoryBench
                 if (together)
                 {
                     var clock = Stopwatch.StartNew();
-                    Parallel.ForEach(jobs, j => Play(j.Build, j.File, Path.Combine(dir, $"data-{round}-{j.Build.Name}"), levels, window, timeout));
+                    Parallel.ForEach(jobs, j => Play(j.Build, j.File, Path.Combine(dir, $"data-{round}-{j.Build.Name}"), levels, window, timeout, ownDisplay: window));
                     foreach (var j in jobs) Report($"round {round + 1}, {j.Build.Name}", j.File, clock.Elapsed);
                 }
                 else
@@ -60,10 +67,14 @@ internal static class MemoryBench
         }
     }
 
-    private static void Play(Build build, string file, string dataDir, int levels, bool window, TimeSpan timeout)
+    private static void Play(Build build, string file, string dataDir, int levels, bool window, TimeSpan timeout, bool ownDisplay = false)
     {
         string[] args = ["--data-dir", dataDir, "--seed", "1", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", file];
-        var info = new ProcessStartInfo(ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(ownDisplay ? "xvfb-run" : ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (ownDisplay)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", ChildProcess.Dotnet }) info.ArgumentList.Add(a);
+        }
         info.ArgumentList.Add(build.Dll);
         foreach (var a in window ? args : ["--headless", .. args]) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
@@ -78,6 +89,9 @@ internal static class MemoryBench
         }
         p.WaitForExit();
     }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
     private static void Report(string what, string file, TimeSpan took)
     {
