@@ -79,6 +79,8 @@ public sealed class FrameTimeRecorder
 
     private void OnFrameEnded()
     {
+        // Read before the record writes a block out: its own work is counted in no frame.
+        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
         if (started)
         {
             if (count == BlockFrames) WriteBlock();
@@ -89,7 +91,7 @@ public sealed class FrameTimeRecorder
             splits[count] = DesktopApp.LastFrameSplit;
             // What the main thread allocated since the end of the previous frame (a whole turn of the window's loop),
             // and whether a level played all that time.
-            allocated[count] = GC.GetAllocatedBytesForCurrentThread() - allocatedAtLastEnd;
+            allocated[count] = allocatedNow - allocatedAtLastEnd;
             playing[count] = playingAtLastEnd && IsPlaying();
             count++;
         }
