@@ -6,7 +6,8 @@ namespace DisasterGame.Gameplay;
 /// <summary>
 /// Gives back the memory of the level just left, once it is gone: a moment after each level's init, on the ready
 /// screen, where nothing moves yet. The old level is destroyed at the end of the frame the next one is set up in (a
-/// level scene a frame or two later), so the wait leaves it well behind.
+/// level scene a frame or two later), so the wait leaves it well behind. The first level of a session leaves nothing
+/// behind, and its ready screen is the start-up's: it gets no release.
 /// </summary>
 public sealed class LevelMemoryRelease : Behaviour
 {
@@ -15,6 +16,7 @@ public sealed class LevelMemoryRelease : Behaviour
 
     private LevelManager? subscribedTo;
     private int countdown;
+    private bool levelBefore;
 
     protected override void OnEnable()
     {
@@ -30,7 +32,11 @@ public sealed class LevelMemoryRelease : Behaviour
         subscribedTo = null;
     }
 
-    private void OnLevelInit() => countdown = Math.Max(1, FramesAfterInit);
+    private void OnLevelInit()
+    {
+        if (levelBefore) countdown = Math.Max(1, FramesAfterInit);
+        levelBefore = true;
+    }
 
     protected override void Update()
     {
