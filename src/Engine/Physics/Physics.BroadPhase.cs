@@ -40,6 +40,8 @@ public static partial class Physics
                 poll.Active = true;
                 c.activeIndex = activeList.Count;
                 broad[i] = new BroadEntry(c.bMin, c.bMax, c.activeIndex);
+                if (activeSlots.Length <= activeList.Count) Array.Resize(ref activeSlots, activeSlots.Length * 2);
+                activeSlots[activeList.Count] = new ActiveSlot(i, c.range, c.large);
                 activeList.Add(c);
                 if (c.large) largeList.Add(c);
                 else activeGrid.Insert(i, c.range);
@@ -152,14 +154,16 @@ public static partial class Physics
 
         for (var i = 0; i < activeList.Count; i++)
         {
-            var a = activeList[i];
-            if (a.large) continue;
-            // The cells' entries are read from the compact per-collider array; a collider is only touched once its
-            // box meets this one's.
-            var aMin = a.bMin;
-            var aMax = a.bMax;
-            var ai = a.activeIndex;
-            var r = a.range;
+            // The search reads the moving list's and the cells' entries from compact arrays; a collider itself is only
+            // touched once its box meets another.
+            ref readonly var slot = ref activeSlots[i];
+            if (slot.Large) continue;
+            Collider? a = null;
+            ref readonly var own = ref broad[slot.Collider];
+            var aMin = own.Min;
+            var aMax = own.Max;
+            var ai = i;
+            var r = slot.Range;
             for (var x = r.X0; x <= r.X1; x++)
                 for (var y = r.Y0; y <= r.Y1; y++)
                     for (var z = r.Z0; z <= r.Z1; z++)
@@ -169,14 +173,14 @@ public static partial class Physics
                             var bi = activeGrid.Item(e);
                             ref readonly var b = ref broad[bi];
                             if (b.ActiveIndex <= ai || !BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
-                            Candidate(a, colliders[bi], dt);
+                            Candidate(a ??= activeList[i], colliders[bi], dt);
                         }
                         for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
                         {
                             var bi = restGrid.Item(e);
                             ref readonly var b = ref broad[bi];
                             if (!BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
-                            Candidate(a, colliders[bi], dt);
+                            Candidate(a ??= activeList[i], colliders[bi], dt);
                         }
                     }
         }
@@ -199,9 +203,9 @@ public static partial class Physics
                 // A resting one only meets moving small ones (moving large ones lead their own pairs).
                 for (var k = 0; k < activeList.Count; k++)
                 {
-                    var c = activeList[k];
-                    if (c.large || !BoxesTouch(l, c)) continue;
-                    Candidate(l, c, dt);
+                    ref readonly var slot = ref activeSlots[k];
+                    if (slot.Large || !BoxesTouch(l.bMin, l.bMax, broad[slot.Collider])) continue;
+                    Candidate(l, activeList[k], dt);
                 }
             }
         }

@@ -21,6 +21,7 @@ public static partial class Physics
         if (broad.Length != colliderPoll.Length) Array.Resize(ref broad, colliderPoll.Length);
         bodyPollRoom.Reserve(ref bodyPoll);
         activeRoom.Reserve(activeList);
+        if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
         largeRoom.Reserve(largeList);
         wakeRoom.Reserve(toWake);
         pairsRoom.Reserve(pairs);

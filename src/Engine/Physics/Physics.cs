@@ -69,6 +69,8 @@ public static partial class Physics
     private static readonly CellGrid restGrid = new();
     private static readonly CellGrid activeGrid = new();
     private static readonly List<Collider> activeList = [];
+    // Beside the moving list, entry for entry: what the pair search needs of each moving collider.
+    private static ActiveSlot[] activeSlots = new ActiveSlot[64];
     private static readonly List<Collider> largeList = [];
     private static readonly List<Rigidbody> toWake = [];
     // Touching pairs, kept across steps: a pair seen this step carries this step's stamp; a pair between two resting
@@ -176,6 +178,14 @@ public static partial class Physics
         public Vector3 Min = min;
         public Vector3 Max = max;
         public int ActiveIndex = activeIndex;
+    }
+
+    /// <summary>A moving collider's index in the collider list, the cells it covers this step, and whether it is too large for the grid.</summary>
+    private readonly struct ActiveSlot(int collider, CellRange range, bool large)
+    {
+        public readonly int Collider = collider;
+        public readonly CellRange Range = range;
+        public readonly bool Large = large;
     }
 
     /// <summary>A resting collider or sleeping body, and the transform version it rests at.</summary>
