@@ -7,28 +7,12 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>Swipes on the ready screen's selector band, given by hand in the real game headless.</summary>
-public sealed class ReadyScreenSwipeTests : IDisposable
+public sealed class ReadyScreenSwipeTests() : HeadlessGameTest("disaster-swipe")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-swipe").FullName;
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Host.Shutdown();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private void ReadyWithKinds(int unlocked)
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        session = GameSession.Start(options!)!;
+        var session = StartGame();
         Preferences.SetInt(GameController.ProgressKey, unlocked);
         Assert.True(session.Host.RunUntil(() => Player() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
         GameScenes.Refs.Autopilot!.Enabled = false;
@@ -45,14 +29,14 @@ public sealed class ReadyScreenSwipeTests : IDisposable
     {
         var at = Band() + new Vector2(-dx * 0.5f, 0f);
         InputFeed.PointerDown(at);
-        session!.Host.Step(1f / 60f);
+        Session!.Host.Step(1f / 60f);
         for (var i = 1; i <= 6; i++)
         {
             InputFeed.PointerMove(at + new Vector2(dx * i / 6f, 0f));
-            session.Host.Step(1f / 60f);
+            Session.Host.Step(1f / 60f);
         }
         InputFeed.PointerUp(at + new Vector2(dx, 0f));
-        session.Host.Run(0.2f);
+        Session.Host.Run(0.2f);
     }
 
     public static TheoryData<float[], DisasterType> Swipes => new()
@@ -79,9 +63,9 @@ public sealed class ReadyScreenSwipeTests : IDisposable
         ReadyWithKinds(unlocked: 1);
         var at = Band();
         InputFeed.PointerDown(at);
-        session!.Host.Step(1f / 60f);
+        Session!.Host.Step(1f / 60f);
         InputFeed.PointerUp(at);
-        session.Host.Run(0.1f);
+        Session.Host.Run(0.1f);
         Assert.Equal(LevelManager.LevelStateType.Playing, LevelManager.Instance!.LevelState);
         Assert.Equal(DisasterType.Tsunami, Player()!.DisasterType);
     }

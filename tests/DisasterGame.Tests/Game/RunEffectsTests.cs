@@ -6,30 +6,12 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The felt moments of a run in the real game headless: the boss falling, a lost touch, a win.</summary>
-public sealed class RunEffectsTests : IDisposable
+public sealed class RunEffectsTests() : HeadlessGameTest("disaster-effects")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-effects").FullName;
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Host.Shutdown();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private GameSession Start(int level, bool steering)
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        session = GameSession.Start(options!)!;
-        Preferences.SetInt(LevelTracker.LEVEL_KEY, level);
-        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 600));
+        var session = StartAtLevel(level);
         GameScenes.Refs.Autopilot!.Steering = steering;
         return session;
     }

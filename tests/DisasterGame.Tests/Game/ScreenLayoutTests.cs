@@ -7,33 +7,8 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>What the screens leave in sight, in the real game headless at the window's size.</summary>
-public sealed class ScreenLayoutTests : IDisposable
+public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-layout").FullName;
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Host.Shutdown();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private GameSession Start(int level)
-    {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        session = GameSession.Start(options!)!;
-        Preferences.SetInt(LevelTracker.LEVEL_KEY, level);
-        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 600));
-        return session;
-    }
-
     /// <summary>Screen points of the badges whose pickups lie between the given distances ahead along the road.</summary>
     private static List<(Vector2 At, float Ahead)> BadgesAhead(float near, float far)
     {
@@ -67,7 +42,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void TheHudLeavesTheBadgesTwoToFourSecondsAheadInSight()
     {
-        var host = Start(4).Host;
+        var host = StartAtLevel(4).Host;
         Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
         var speed = Templates.DisasterTemplates.MoveSpeed;
         var seen = 0;
@@ -90,7 +65,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void AWonResultShowsWhatWasAchievedAndNoWorldLabelShowsThrough()
     {
-        var host = Start(1).Host;
+        var host = StartAtLevel(1).Host;
         var scoreAtStart = -1;
         Assert.True(host.RunUntil(() =>
         {
@@ -116,13 +91,10 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void AnUnlockIsAnnouncedWithTheNewKindsIcon()
     {
-        var host = Start(1).Host;
+        var host = StartAtLevel(1).Host;
         Preferences.SetFloat(GameController.MeterKey, 0.95f);
         // The controller reads the meter when it is enabled: start the level again from a fresh main scene.
-        session!.Host.Shutdown();
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out _);
-        session = GameSession.Start(options!)!;
-        host = session.Host;
+        host = StartGame().Host;
         var banner = () => GameScenes.Refs.Unlock;
         Assert.True(host.RunUntil(() => banner() is { Showing: true }, maxFrames: 60 * 90), "no unlock was announced");
         var icon = banner()!.icon!;
@@ -136,7 +108,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void TheMuteMarkShowsWhileTheSoundIsOff()
     {
-        var host = Start(1).Host;
+        var host = StartAtLevel(1).Host;
         host.Run(0.2f);
         var mark = EngineObject.FindObjectsOfType<MuteIndicator>().Single().mark!;
         Assert.False(mark.ActiveSelf);
@@ -154,7 +126,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void TheBossIsMarkedOnTheProgressBarAndItsStageFillsWhenItFalls()
     {
-        var host = Start(1).Host;
+        var host = StartAtLevel(1).Host;
         var beaten = false;
         PlayerBehaviour.BossBeaten += () => beaten = true;
         Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));

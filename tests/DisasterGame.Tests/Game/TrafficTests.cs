@@ -6,30 +6,13 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>Traffic driven by spline followers in the real game headless.</summary>
-public sealed class TrafficTests : IDisposable
+public sealed class TrafficTests() : HeadlessGameTest("disaster-traffic")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-traffic").FullName;
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Host.Shutdown();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     [Fact]
     public void VehiclesDriveAlongTheRoadOnceTheLevelRunsAndTheDisasterSwallowsThem()
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        session = GameSession.Start(options!)!;
-        var host = session.Host;
+        var host = StartGame().Host;
         Assert.True(host.RunUntil(() => EngineObject.FindFirstObjectOfType<Traffic>() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
         GameScenes.Refs.Autopilot!.StartDelay = 2f;
         var traffic = EngineObject.FindFirstObjectOfType<Traffic>()!;
