@@ -57,6 +57,28 @@ internal static class ChildProcess
         lock (gate) return [.. at];
     }
 
+    /// <summary>
+    /// Runs a child to its end with its output read and dropped (a full pipe would stall it), killing it and its
+    /// children when it is still running after the timeout.
+    /// </summary>
+    public static void RunToExit(ProcessStartInfo info, string name, TimeSpan timeout)
+    {
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{name} did not stop within {timeout.TotalSeconds:0} s");
+        }
+        p.WaitForExit();
+    }
+
     public static double Median(IEnumerable<double> values)
     {
         var v = values.Where(double.IsFinite).Order().ToArray();

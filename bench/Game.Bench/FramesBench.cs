@@ -96,20 +96,10 @@ internal static class FramesBench
 
     private static void Spawn(string dll, string[] args, TimeSpan timeout)
     {
-        var info = new ProcessStartInfo(ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(ChildProcess.Dotnet);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} did not stop within {timeout.TotalSeconds:0} s");
-        }
-        p.WaitForExit();
+        ChildProcess.RunToExit(info, dll, timeout);
     }
 
     private static List<Frame> Read(string file) =>

@@ -70,24 +70,14 @@ internal static class MemoryBench
     private static void Play(Build build, string file, string dataDir, int levels, bool window, TimeSpan timeout, bool ownDisplay = false)
     {
         string[] args = ["--data-dir", dataDir, "--seed", "1", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", file];
-        var info = new ProcessStartInfo(ownDisplay ? "xvfb-run" : ChildProcess.Dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(ownDisplay ? "xvfb-run" : ChildProcess.Dotnet);
         if (ownDisplay)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", ChildProcess.Dotnet }) info.ArgumentList.Add(a);
         }
         info.ArgumentList.Add(build.Dll);
         foreach (var a in window ? args : ["--headless", .. args]) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{build.Name} did not stop within {timeout.TotalSeconds:0} s");
-        }
-        p.WaitForExit();
+        ChildProcess.RunToExit(info, build.Name, timeout);
     }
 
     private static bool OnPath(string program) =>
