@@ -425,7 +425,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var w = list[index];
             var position = w.Transform.Position;
             var screen = camera.WorldToScreenPoint(position);
-            var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)));
+            var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)))
+                * WorldLabelCover.Visibility(new Vector2(screen.X, screen.Y));
             if (fade <= 0.002f) continue;
             labels[m++] = new LabelItem(index, new Vector2(screen.X, screenHeight - screen.Y), w.ScreenSizeAt(camera, screen.Z), fade);
         }

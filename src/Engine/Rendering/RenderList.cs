@@ -66,6 +66,9 @@ public static class RenderRegistry
     public static RenderList<WorldText> WorldTexts { get; } = new();
     public static RenderList<Light> Lights { get; } = new();
 
+    /// <summary>The UI rectangles that world labels do not show through.</summary>
+    public static RenderList<WorldLabelCover> LabelCovers { get; } = new();
+
     /// <summary>The first enabled light, which the backend uses as the scene's directional light.</summary>
     public static Light? MainLight => Lights.Count > 0 ? Lights[0] : null;
 
@@ -80,5 +83,6 @@ public static class RenderRegistry
         ParticleSystems.Clear();
         WorldTexts.Clear();
         Lights.Clear();
+        LabelCovers.Clear();
     }
 }

@@ -63,6 +63,27 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
     }
 
     [Fact]
+    public void TheReadyBannerKeepsTheFarBadgesOutUntilItFades()
+    {
+        var host = StartAtLevel(1).Host;
+        GameScenes.Refs.Autopilot!.Enabled = false;
+        host.Run(1f);
+        var banner = EngineObject.FindObjectsOfType<Graphic>().Single(g => g.SceneObject.Name == "Banner").ScreenRect;
+        var badges = BadgesAhead(0f, float.MaxValue);
+        var under = badges.Where(b => banner.Contains(b.At)).ToList();
+        Assert.True(under.Count > 0, "no badge lies under the ready screen's banner");
+        Assert.All(under, b => Assert.Equal(0f, WorldLabelCover.Visibility(b.At)));
+        Assert.Contains(badges, b => !banner.Contains(b.At));
+        Assert.All(badges.Where(b => !banner.Contains(b.At)), b => Assert.Equal(1f, WorldLabelCover.Visibility(b.At)));
+
+        // Once the level starts and the ready screen has faded, every badge shows wherever it is.
+        GameScenes.Refs.Autopilot!.Enabled = true;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        host.Run(1f);
+        Assert.All(under, b => Assert.Equal(1f, WorldLabelCover.Visibility(b.At)));
+    }
+
+    [Fact]
     public void AWonResultShowsWhatWasAchievedAndNoWorldLabelShowsThrough()
     {
         var host = StartAtLevel(1).Host;
