@@ -177,10 +177,17 @@ public sealed partial class GameSession : IDisposable
 
         var host = new GameHost();
         string? scratchDataDir = null;
+        // A trial run (a chosen level, every kind unlocked) starts from the player's stored progress but keeps
+        // nothing: it plays in a scratch folder, so the player's folder is neither made, written nor added to.
+        var trial = replay is null && options.DataDir is null && (options.Level is not null || options.UnlockAll);
         if (replay is not null && options.DataDir is null)
         {
             // A replay never plays over the player's own progress unless it is asked to.
             scratchDataDir = Directory.CreateTempSubdirectory("disaster-replay-").FullName;
+        }
+        else if (trial)
+        {
+            scratchDataDir = Directory.CreateTempSubdirectory("disaster-trial-").FullName;
         }
         var dataDir = Path.GetFullPath(scratchDataDir ?? options.DataDir ?? Application.DefaultDataPath());
         if (File.Exists(dataDir))
@@ -199,7 +206,12 @@ public sealed partial class GameSession : IDisposable
         }
         Application.DataPath = dataDir;
         Application.IsDebugBuild = options.Debug;
-        Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
+        if (trial)
+        {
+            Preferences.UseCopyOf(Path.Combine(Application.DefaultDataPath(), "preferences.json"));
+            Log.Info("--level/--unlock-all without --data-dir: this run starts from the stored progress and saves nothing");
+        }
+        else Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
         if (replay is not null)
         {
             Preferences.ReplaceAll(replay.Preferences);
@@ -215,7 +227,7 @@ public sealed partial class GameSession : IDisposable
         }
         // From here on a save during a frame never waits for the disk; the host's shutdown waits for the last one.
         Preferences.WriteInBackground = true;
-        if (!ApplyStartChoices(options, dataDirGiven: options.DataDir is not null))
+        if (!ApplyStartChoices(options))
         {
             exitCode = ExitCodes.Usage;
             return null;
@@ -259,16 +271,12 @@ public sealed partial class GameSession : IDisposable
 
     /// <summary>
     /// The testing starts: a chosen level, every kind unlocked, a chosen kind. Without a data directory of its own
-    /// such a run starts from the stored progress but saves nothing, so trying a level never costs a player theirs.
+    /// such a run starts from a copy of the stored progress (see <see cref="Start"/>), so trying a level never costs a
+    /// player theirs.
     /// </summary>
-    private static bool ApplyStartChoices(GameOptions options, bool dataDirGiven)
+    private static bool ApplyStartChoices(GameOptions options)
     {
         if (options.Level is null && !options.UnlockAll && options.Kind is null) return true;
-        if (!dataDirGiven && (options.Level is not null || options.UnlockAll))
-        {
-            Preferences.Detach();
-            Log.Info("--level/--unlock-all without --data-dir: this run's progress is not saved");
-        }
         var kinds = Enum.GetValues<DisasterType>().Length;
         if (options.UnlockAll) Preferences.SetInt(GameController.ProgressKey, kinds - 1);
         if (options.Level is { } level)

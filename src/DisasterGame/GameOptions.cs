@@ -59,9 +59,9 @@ public sealed class GameOptions
           --check-levels DIR      check the level files in DIR and exit
           --icon-bench DIR        capture an icon of every disaster, pickup, obstacle and boss into DIR and exit
           --check-generated A-B   check the generated levels of level numbers A to B and exit
-          --level N               start at level N (without --data-dir, the run's progress is not saved)
+          --level N               start at level N (without --data-dir, the stored progress is only read)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
-          --unlock-all            every kind unlocked, for testing (without --data-dir, nothing is saved)
+          --unlock-all            every kind unlocked, for testing (without --data-dir, likewise)
           --levels-dir DIR        play the level files of DIR instead of the shipped ones
           --watch                 with --levels-dir: follow DIR and rebuild a level when its file changes
           --record FILE           record the run (seed, stored progress, level files, frame times, input)

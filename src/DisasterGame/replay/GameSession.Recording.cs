@@ -102,7 +102,7 @@ public sealed partial class GameSession
     /// <summary>
     /// Ends the run after its loop returned the exit code: shuts the host down, completes a recording with what the
     /// run left behind, checks a replay against the recording (a replay that ended elsewhere exits with
-    /// <see cref="ExitCodes.ReplayDrifted"/>) and removes a replay's scratch folder.
+    /// <see cref="ExitCodes.ReplayDrifted"/>) and removes the scratch folder of a replay or a trial run.
     /// </summary>
     public int Finish(int exitCode)
     {
@@ -165,7 +165,7 @@ public sealed partial class GameSession
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: could not remove the replay's scratch folder '{dir}': {e.Message}");
+            Console.Error.WriteLine($"warning: could not remove the run's scratch folder '{dir}': {e.Message}");
         }
     }
 }

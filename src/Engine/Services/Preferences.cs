@@ -101,6 +101,18 @@ public static class Preferences
         Load(FilePath);
     }
 
+    /// <summary>
+    /// Loads a file's values into the in-memory store without binding the store to it: nothing is ever written to
+    /// the file or beside it, and one that cannot be read is left where it is (the store starts empty). A trial run
+    /// starts from the stored values this way and leaves their folder exactly as it was.
+    /// </summary>
+    public static void UseCopyOf(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        UseMemory();
+        Load(Path.GetFullPath(path), moveAsideWhenUnreadable: false);
+    }
+
     /// <summary>Unbinds the store from any file and empties it.</summary>
     public static void UseMemory()
     {
@@ -552,7 +564,7 @@ public static class Preferences
         }
     }
 
-    private static void Load(string path)
+    private static void Load(string path, bool moveAsideWhenUnreadable = true)
     {
         var kind = FileKind.Of(path);
         if (kind == FileKind.Type.Missing) return;
@@ -589,7 +601,8 @@ public static class Preferences
         // found later still leaves the player with a game that starts.
         catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or OverflowException)
         {
-            MoveAside(path, e.Message);
+            if (moveAsideWhenUnreadable) MoveAside(path, e.Message);
+            else Log.Warning($"Preferences: '{path}' could not be read ({e.Message}); starting empty and leaving the file untouched");
             return;
         }
         foreach (var (k, v) in loaded) values[k] = v;

@@ -69,30 +69,55 @@ public sealed class StartAnywhereTests : IDisposable
         Assert.Contains("'volcano' is not unlocked yet (unlocked: tsunami)", error.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void WithoutADataDirectoryOfItsOwnTheStoredProgressIsLeftAsItWas()
+    /// <summary>
+    /// A trial run without a data directory of its own starts from the player's stored progress (here the chosen
+    /// kind), and leaves the player's folder as it was: the same file, nothing added (the recording's analytics go
+    /// to the run's scratch folder, removed at the end), and no folder made when there was none.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutADataDirectoryOfItsOwnTheStoredProgressIsLeftAsItWas(bool stored)
     {
         var home = Path.Combine(dataDir, "home");
-        var stored = Path.Combine(home, "DisasterRun", "preferences.json");
-        Preferences.UseFile(stored);
-        Preferences.SetInt(LevelTracker.LEVEL_KEY, 2);
-        Preferences.Save();
-        var bytes = File.ReadAllBytes(stored);
+        var folder = Path.Combine(home, "DisasterRun");
+        var storedFile = Path.Combine(folder, "preferences.json");
+        byte[]? bytes = null;
+        if (stored)
+        {
+            Preferences.UseFile(storedFile);
+            Preferences.SetInt(LevelTracker.LEVEL_KEY, 2);
+            Preferences.SetInt(GameController.ProgressKey, 1);
+            Preferences.SetInt(GameController.SelectedKey, (int)DisasterType.Volcano);
+            Preferences.Save();
+            bytes = File.ReadAllBytes(storedFile);
+        }
+        Preferences.UseMemory();
 
         var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
         try
         {
-            var session = StartSession("--level", "6", "--unlock-all", "--autoplay");
+            var session = StartSession("--level", "6", "--unlock-all", "--autoplay", "--record", Path.Combine(dataDir, "trial.rec"));
+            var runFolder = Application.DataPath;
+            Assert.False(runFolder.StartsWith(home, StringComparison.Ordinal), $"the run plays in {runFolder}");
             Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 900));
             Assert.Equal(6, LevelManager.Instance!.Level);
+            Assert.Equal(stored ? DisasterType.Volcano : DisasterType.Tsunami, Player()!.DisasterType);
             session.Host.Run(3f);
-            session.Host.Shutdown();
+            Assert.True(File.Exists(Path.Combine(runFolder, "analytics.jsonl")));
+            Assert.Equal(ExitCodes.Ok, session.Finish(ExitCodes.Ok));
+            Assert.False(Directory.Exists(runFolder), $"the run's folder {runFolder} is left behind");
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
         }
-        Assert.Equal(bytes, File.ReadAllBytes(stored));
+        if (stored)
+        {
+            Assert.Equal(storedFile, Assert.Single(Directory.GetFileSystemEntries(folder)));
+            Assert.Equal(bytes, File.ReadAllBytes(storedFile));
+        }
+        else Assert.False(Directory.Exists(folder), "the run made the player's data folder");
     }
 }

@@ -453,6 +453,27 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(4, Preferences.GetInt("Level"));
     }
 
+    [Theory]
+    [InlineData("{\"values\": {\"Level\": {\"type\": \"int\", \"value\": 4}}}", 4)]
+    [InlineData("{\"values\": {\"Level\": {\"type\": \"int\", \"valu", 0)]
+    public void A_copy_of_a_file_starts_from_its_values_and_never_touches_its_folder(string content, int expectedLevel)
+    {
+        File.WriteAllText(PrefsPath, content);
+        var leftover = Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllText(leftover, "{\"torn");
+        var before = Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList();
+
+        Preferences.UseCopyOf(PrefsPath);
+        Assert.Equal(expectedLevel, Preferences.GetInt("Level"));
+        Preferences.SetInt("Level", 9);
+        Preferences.Save();
+        host.Shutdown();
+
+        Assert.Equal(9, Preferences.GetInt("Level"));
+        Assert.Null(Preferences.FilePath);
+        Assert.Equal(before, Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList());
+    }
+
     [Fact]
     public void A_failing_save_is_logged_once_however_often_it_is_retried()
     {
