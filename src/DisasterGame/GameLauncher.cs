@@ -2,6 +2,7 @@ using DisasterGame.Gameplay;
 using DisasterGame.Generation;
 using DisasterGame.Levels;
 using DisasterGame.Scenes;
+using DisasterGame.Templates;
 using Engine;
 using Engine.Desktop;
 using Hypercasual.Assistance;
@@ -313,8 +314,10 @@ public sealed partial class GameSession : IDisposable
         // Scripts driving the window wait for this line after a press, so that a press that was lost reads as such.
         manager.OnLevelStart += () => Log.Info($"level {manager.Level} started");
         // A level starts (authored or generated; a frame that may allocate): room for one like it and those before,
-        // so that playing it grows none of the engine's lists.
-        manager.OnLevelStart += Host.ReserveHeadroom;
+        // and in the physics world for as many loose pieces as the clean-up lets be at once (with the pieces of one
+        // more break, which come loose before the oldest are sent away), so that playing it grows none of the
+        // engine's lists, the session's first level included.
+        manager.OnLevelStart += () => Host.ReserveHeadroom(PieceStateController.MAX_QUEUED_PIECES + PickupTemplates.PiecesPerObject);
         manager.OnLevelWin += () => Wins++;
         manager.OnLevelLose += () => Losses++;
         manager.OnLevelComplete += () =>

@@ -14,6 +14,12 @@ public static class PickupTemplates
 {
     public const string PlayerTag = "Player";
 
+    /// <summary>The pre-cut pieces of a breakable object, all of which come loose when it breaks.</summary>
+    public const int PiecesPerObject = PiecesX * PiecesY * PiecesZ;
+
+    // Eight pieces at most: enough to read as a break, few enough that a long level of breaks stays cheap.
+    private const int PiecesX = 2, PiecesY = 2, PiecesZ = 2;
+
     /// <summary>How big a pickup of a level is drawn (the disaster grows by its own rule).</summary>
     public static float ScaleForLevel(int level) => 0.8f + 0.25f * MathF.Log2(1f + level / 4f);
 
@@ -114,8 +120,7 @@ public static class PickupTemplates
     /// <summary>Pre-cut pieces: a grid of small blocks filling the object's box, in its colours.</summary>
     private static void BuildPieces(Transform parent, Vector3 size, Color accent, string objectName)
     {
-        // Eight pieces at most: enough to read as a break, few enough that a long level of breaks stays cheap.
-        const int nx = 2, ny = 2, nz = 2;
+        const int nx = PiecesX, ny = PiecesY, nz = PiecesZ;
         var cell = new Vector3(size.X / nx, size.Y / ny, size.Z / nz);
         var colors = new[] { accent, Shade(accent, 0.75f), Models.Wood, Shade(accent, 1.2f) };
         var i = 0;

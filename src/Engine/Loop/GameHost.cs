@@ -62,6 +62,17 @@ public sealed class GameHost
         Physics.ReserveHeadroom();
     }
 
+    /// <summary>
+    /// As <see cref="ReserveHeadroom()"/>, and room in the physics world for up to movingBodies more bodies moving at
+    /// once than it holds now, however busy the levels before were: the first level of a session grows nothing
+    /// either, as long as no more bodies than that move at once.
+    /// </summary>
+    public void ReserveHeadroom(int movingBodies)
+    {
+        ReserveHeadroom();
+        Physics.ReserveFor(movingBodies);
+    }
+
     /// <summary>Runs one frame of dt seconds of real time.</summary>
     public void Step(float dt)
     {

@@ -32,6 +32,15 @@ internal struct Headroom
         seen = dictionary.EnsureCapacity(capacity * 2);
     }
 
+    /// <summary>
+    /// Takes a size made on purpose (room reserved for what is to come) as seen, so that the next call does not
+    /// count it as growth and double it again.
+    /// </summary>
+    public void Accept(int size)
+    {
+        if (size > seen) seen = size;
+    }
+
     /// <summary>For a size kept elsewhere: true (and the new size noted) when it has grown since the last call.</summary>
     public bool Grew(int size)
     {

@@ -58,6 +58,7 @@ internal sealed class CellGrid
     }
 
     private Slot[] slots = new Slot[512];
+    private Slot[]? spare;
     private int stamp = 1;
     private int used;
     private int mask = 511;
@@ -70,6 +71,18 @@ internal sealed class CellGrid
 
     /// <summary>Room ahead for entries, when they grew since the last call (see <see cref="Headroom"/>).</summary>
     public void ReserveHeadroom() => entriesRoom.Reserve(ref entries);
+
+    /// <summary>
+    /// Room for this many more cells and entries than the grid holds now: inserting them neither grows the entries
+    /// nor rehashes the table. A rehash made here moves cells in the table only, so no chain changes.
+    /// </summary>
+    public void Reserve(int cells, int moreEntries)
+    {
+        var wanted = entryCount + moreEntries;
+        if (entries.Length < wanted) Array.Resize(ref entries, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted));
+        if ((used + cells + 1) * 2 > slots.Length) Rehash(cells);
+        entriesRoom.Accept(entries.Length);
+    }
 
     public void Clear()
     {
@@ -118,7 +131,7 @@ internal sealed class CellGrid
         }
         if ((used + 1) * 2 > slots.Length)
         {
-            Rehash();
+            Rehash(0);
             return SlotFor(key);
         }
         ref var s = ref slots[slot];
@@ -140,17 +153,28 @@ internal sealed class CellGrid
         return -1;
     }
 
-    /// <summary>Grows the table, dropping cells whose chains have emptied.</summary>
-    private void Rehash()
+    /// <summary>Grows the table, dropping cells whose chains have emptied, with room for at least that many more cells.</summary>
+    private void Rehash(int room)
     {
         var live = 0;
         for (var i = 0; i < slots.Length; i++)
             if (slots[i].Stamp == stamp && slots[i].Head != -1) live++;
         var size = slots.Length;
-        while ((live + 1) * 2 > size / 2) size *= 2;
+        while ((live + 1) * 2 > size / 2 || (live + room + 1) * 2 > size) size *= 2;
         var old = slots;
         var oldStamp = stamp;
-        slots = new Slot[size];
+        // A table rebuilt at its own size (dropping the emptied cells) goes into the one it last replaced, so
+        // making room again and again between levels leaves nothing behind.
+        if (spare?.Length == size)
+        {
+            slots = spare;
+            Array.Clear(slots);
+        }
+        else
+        {
+            slots = new Slot[size];
+        }
+        spare = old.Length == size ? old : null;
         mask = size - 1;
         stamp = 1;
         used = 0;

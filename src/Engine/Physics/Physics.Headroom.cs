@@ -42,4 +42,69 @@ public static partial class Physics
         restGrid.ReserveHeadroom();
         activeGrid.ReserveHeadroom();
     }
+
+    // What a moving body brings, at most and with room to spare (piles of broken pieces showed about half of each):
+    // its colliders, the pairs it touches, manifolds and contact points, and the grid cells its box covers. The new
+    // contacts of a step take two collisions each; half the touching pairs starting in one step is the pool's size.
+    private const int CollidersPerMovingBody = 2;
+    private const int PairsPerMovingBody = 4;
+    private const int ContactPointsPerMovingBody = 8;
+    private const int CellsPerMovingBody = 16;
+    private const int MinimumDispatchTargets = 16;
+
+    /// <summary>
+    /// Room for up to movingBodies more bodies moving at once than the world holds now (broken pieces that come
+    /// loose, objects thrown): their registration, the pairs, contacts and collisions of piles of them, and the cells
+    /// of both grids. Made when a level comes in, it keeps even the first level of a session, and a burst bigger than
+    /// any before it, from growing the world while it plays.
+    /// </summary>
+    internal static void ReserveFor(int movingBodies)
+    {
+        if (stepping || movingBodies <= 0) return;
+        var m = movingBodies;
+        bodies.EnsureCapacity(bodies.Count + m);
+        if (bodyPoll.Length < bodies.Capacity) Array.Resize(ref bodyPoll, bodies.Capacity);
+        if (solverBodies.Length < bodies.Capacity + 1)
+        {
+            Array.Resize(ref solverBodies, bodies.Capacity + 1);
+            Array.Resize(ref motions, solverBodies.Length);
+        }
+        colliders.EnsureCapacity(colliders.Count + CollidersPerMovingBody * m);
+        // Arrays kept beside another grow with it, to the same length.
+        if (colliderPoll.Length < colliders.Capacity)
+        {
+            Array.Resize(ref colliderPoll, colliders.Capacity);
+            Array.Resize(ref broad, colliderPoll.Length);
+        }
+        activeList.EnsureCapacity(activeList.Count + CollidersPerMovingBody * m);
+        if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
+        largeList.EnsureCapacity(largeList.Count + m);
+        toWake.EnsureCapacity(CollidersPerMovingBody * m);
+        pairs.EnsureCapacity(pairs.Count + PairsPerMovingBody * m);
+        events.EnsureCapacity(PairsPerMovingBody * m);
+        dispatchTargets.EnsureCapacity(MinimumDispatchTargets);
+        if (manifolds.Length < PairsPerMovingBody * m) Array.Resize(ref manifolds, PairsPerMovingBody * m);
+        if (contacts.Length < ContactPointsPerMovingBody * m) Array.Resize(ref contacts, ContactPointsPerMovingBody * m);
+        var collisions = PairsPerMovingBody * m;
+        collisionPool.EnsureCapacity(collisions);
+        while (collisionPool.Count < collisions) collisionPool.Add(new Collision());
+        restGrid.Reserve(CellsPerMovingBody * m, CellsPerMovingBody * m);
+        activeGrid.Reserve(CellsPerMovingBody * m, CellsPerMovingBody * m);
+
+        // Made on purpose, not grown: the room ahead of the next level starts from these sizes.
+        collidersRoom.Accept(colliders.Capacity);
+        bodiesRoom.Accept(bodies.Capacity);
+        colliderPollRoom.Accept(colliderPoll.Length);
+        bodyPollRoom.Accept(bodyPoll.Length);
+        activeRoom.Accept(activeList.Capacity);
+        largeRoom.Accept(largeList.Capacity);
+        wakeRoom.Accept(toWake.Capacity);
+        pairsRoom.Accept(pairs.EnsureCapacity(0));
+        eventsRoom.Accept(events.Capacity);
+        targetsRoom.Accept(dispatchTargets.Capacity);
+        solverRoom.Accept(solverBodies.Length);
+        manifoldsRoom.Accept(manifolds.Length);
+        contactsRoom.Accept(contacts.Length);
+        collisionsRoom.Accept(collisionPool.Count);
+    }
 }

@@ -36,6 +36,42 @@ public sealed class AllocationTests
         Assert.Equal(["enter mover"], log.Log);
     }
 
+    private sealed class Hits : Behaviour
+    {
+        public int Count;
+
+        protected internal override void OnCollisionEnter(Collision collision) => Count++;
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(96)]
+    public void A_world_reserved_for_a_pile_of_moving_bodies_takes_its_first_one_without_growing(int pieces)
+    {
+        Kit.Ground().Bounciness = 0f;
+        // A small pile first, so the code has run once: it grows the world for a few bodies only.
+        for (var i = 0; i < 4; i++) Kit.Sphere("warm" + i, new Vector3(10f, 0.3f + i * 0.6f, 10f), 0.25f).Body();
+        host.Steps(100);
+
+        host.ReserveHeadroom(pieces);
+        // A break: the pieces come loose together, close but apart, so they land on the ground and on each other at once.
+        var hits = new List<Hits>();
+        for (var i = 0; i < pieces; i++)
+        {
+            var c = Kit.Sphere("piece" + i, new Vector3(i % 4 * 0.55f, 1f + i / 16 * 0.55f, i / 4 % 4 * 0.55f), 0.25f);
+            c.Body();
+            hits.Add(c.SceneObject.AddComponent<Hits>());
+        }
+        host.Step(Kit.Dt); // their Start
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Steps(150);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(hits.Sum(h => h.Count) >= 2 * pieces, $"{hits.Sum(h => h.Count)} contacts started");
+        Assert.Equal(0L, allocated);
+    }
+
     private static void Step(Collider mover, int i)
     {
         mover.Transform.Position = new Vector3(MathF.Sin(i * 0.1f) * 2f, 1f, 10f);
