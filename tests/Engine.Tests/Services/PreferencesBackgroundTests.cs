@@ -3,25 +3,8 @@ using System.Text.Json;
 namespace Engine.Tests.ServiceTests;
 
 /// <summary>Saves handed to the writer thread: the same file, the same guarantees, nothing lost at shutdown.</summary>
-public sealed class PreferencesBackgroundTests : IDisposable
+public sealed class PreferencesBackgroundTests() : PreferencesFolderTest("prefs-bg-tests-")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "prefs-bg-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly GameHost host = new();
-
-    public PreferencesBackgroundTests()
-    {
-        Directory.CreateDirectory(dir);
-        Log.WriteToConsole = false;
-    }
-
-    private string PrefsPath => Path.Combine(dir, "preferences.json");
-
-    public void Dispose()
-    {
-        Preferences.UseMemory();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
     private void Bind()
     {
         Preferences.UseFile(PrefsPath);
@@ -52,7 +35,7 @@ public sealed class PreferencesBackgroundTests : IDisposable
 
         Assert.False(Preferences.LastSaveFailed);
         Assert.InRange(Preferences.SaveCount, 1, saves);
-        Assert.Equal([PrefsPath], Directory.GetFiles(dir));
+        Assert.Equal([PrefsPath], Directory.GetFiles(Dir));
         Assert.Equal(saves, StoredInt("n"));
     }
 
@@ -61,8 +44,8 @@ public sealed class PreferencesBackgroundTests : IDisposable
     {
         Bind();
         Preferences.SetInt("level", 12);
-        host.Step(0.1f);
-        host.Shutdown();
+        Host.Step(0.1f);
+        Host.Shutdown();
 
         Assert.Equal(12, StoredInt("level"));
     }
@@ -71,7 +54,7 @@ public sealed class PreferencesBackgroundTests : IDisposable
     public void A_failed_background_write_is_reported_on_a_later_frame_and_retried()
     {
         // A regular file where the directory should be makes every write fail, whoever runs the test.
-        var blocker = Path.Combine(dir, "later");
+        var blocker = Path.Combine(Dir, "later");
         File.WriteAllText(blocker, "in the way");
         var path = Path.Combine(blocker, "p.json");
         Preferences.UseFile(path);
@@ -79,17 +62,17 @@ public sealed class PreferencesBackgroundTests : IDisposable
         Preferences.SetInt("v", 1);
 
         // The automatic save hands the write over; once the writer has given up on it, the next frame takes it in.
-        Assert.True(host.RunUntil(() => !Preferences.HasUnsavedChanges, 0.1f, maxFrames: 600));
+        Assert.True(Host.RunUntil(() => !Preferences.HasUnsavedChanges, 0.1f, maxFrames: 600));
         Assert.True(SpinWait.SpinUntil(() => !Preferences.WritesPending, TimeSpan.FromSeconds(30)), "the writer never finished");
         Assert.False(Preferences.LastSaveFailed);
-        host.Step(0.1f);
+        Host.Step(0.1f);
         Assert.True(Preferences.LastSaveFailed);
         Assert.True(Preferences.HasUnsavedChanges);
         var errors = Log.History.Count(e => e.Level == LogLevel.Error && e.Message.Contains(path, StringComparison.Ordinal));
         Assert.Equal(1, errors);
 
         File.Delete(blocker);
-        host.Run((float)Preferences.RetryDelay + 1f, 0.1f);
+        Host.Run((float)Preferences.RetryDelay + 1f, 0.1f);
         Preferences.Flush();
         Assert.False(Preferences.LastSaveFailed);
         Assert.False(Preferences.HasUnsavedChanges);

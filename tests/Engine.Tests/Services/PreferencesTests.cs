@@ -2,25 +2,8 @@ using System.Text;
 
 namespace Engine.Tests.ServiceTests;
 
-public sealed class PreferencesTests : IDisposable
+public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly GameHost host = new();
-
-    public PreferencesTests()
-    {
-        Directory.CreateDirectory(dir);
-        Log.WriteToConsole = false;
-    }
-
-    private string PrefsPath => Path.Combine(dir, "preferences.json");
-
-    public void Dispose()
-    {
-        Preferences.UseMemory();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
     /// <summary>Writes the store, forgets it, and loads the file again as a fresh host would.</summary>
     private void SaveAndReload()
     {
@@ -181,7 +164,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("n", 2);
         Preferences.Save();
 
-        Assert.Equal([PrefsPath], Directory.GetFiles(dir));
+        Assert.Equal([PrefsPath], Directory.GetFiles(Dir));
         var text = File.ReadAllText(PrefsPath);
         Assert.Contains("\"values\"", text, StringComparison.Ordinal);
         Assert.Contains("\"type\": \"int\"", text, StringComparison.Ordinal);
@@ -191,7 +174,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void The_directory_is_created_when_missing()
     {
-        var nested = Path.Combine(dir, "a", "b", "prefs.json");
+        var nested = Path.Combine(Dir, "a", "b", "prefs.json");
         Preferences.UseFile(nested);
         Preferences.SetString("k", "v");
         Preferences.Save();
@@ -227,7 +210,7 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.Empty(Preferences.Keys);
         Assert.False(File.Exists(PrefsPath));
-        var moved = Assert.Single(Directory.GetFiles(dir));
+        var moved = Assert.Single(Directory.GetFiles(Dir));
         Assert.StartsWith(PrefsPath + ".corrupt-", moved, StringComparison.Ordinal);
         Assert.Equal(moved, Preferences.LastCorruptFileMovedTo);
         Assert.Equal(bytes, File.ReadAllBytes(moved));
@@ -237,7 +220,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("fresh", 1);
         Preferences.Save();
         Assert.Equal(bytes, File.ReadAllBytes(moved));
-        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        Assert.Equal(2, Directory.GetFiles(Dir).Length);
     }
 
     [Fact]
@@ -248,7 +231,7 @@ public sealed class PreferencesTests : IDisposable
         File.WriteAllText(PrefsPath, "second bad");
         Preferences.UseFile(PrefsPath);
 
-        var contents = Directory.GetFiles(dir).Select(File.ReadAllText).OrderBy(s => s, StringComparer.Ordinal).ToArray();
+        var contents = Directory.GetFiles(Dir).Select(File.ReadAllText).OrderBy(s => s, StringComparer.Ordinal).ToArray();
         Assert.Equal(["first bad", "second bad"], contents);
     }
 
@@ -266,18 +249,18 @@ public sealed class PreferencesTests : IDisposable
     public void Changes_are_saved_by_themselves_within_about_a_second_of_host_time()
     {
         Preferences.UseFile(PrefsPath);
-        host.Step(0.1f);
+        Host.Step(0.1f);
         Preferences.SetInt("score", 12);
-        host.Step(0.1f);
+        Host.Step(0.1f);
         Assert.False(File.Exists(PrefsPath));
         Assert.True(Preferences.HasUnsavedChanges);
 
-        host.Run(1f, 0.1f);
+        Host.Run(1f, 0.1f);
 
         Assert.True(File.Exists(PrefsPath));
         Assert.False(Preferences.HasUnsavedChanges);
         Assert.Equal(1, Preferences.SaveCount);
-        host.Run(2f, 0.1f);
+        Host.Run(2f, 0.1f);
         Assert.Equal(1, Preferences.SaveCount); // nothing changed: nothing written
 
         _ = new TestHost();
@@ -303,9 +286,9 @@ public sealed class PreferencesTests : IDisposable
     public void Shutdown_saves_pending_changes()
     {
         Preferences.UseFile(PrefsPath);
-        host.Step(0.016f);
+        Host.Step(0.016f);
         Preferences.SetString("name", "player");
-        host.Shutdown();
+        Host.Shutdown();
 
         Assert.True(File.Exists(PrefsPath));
         _ = new TestHost();
@@ -317,14 +300,14 @@ public sealed class PreferencesTests : IDisposable
     public void A_save_failure_is_logged_keeps_the_values_and_never_throws_out_of_the_frame()
     {
         // A regular file where the directory should be makes every write fail, whoever runs the test.
-        var blocker = Path.Combine(dir, "not-a-dir");
+        var blocker = Path.Combine(Dir, "not-a-dir");
         File.WriteAllText(blocker, "x");
         var path = Path.Combine(blocker, "preferences.json");
         Preferences.UseFile(path);
         Preferences.SetInt("kept", 3);
 
-        host.Run(2f, 0.1f);
-        host.Shutdown();
+        Host.Run(2f, 0.1f);
+        Host.Shutdown();
 
         Assert.True(Preferences.LastSaveFailed);
         Assert.True(Preferences.HasUnsavedChanges);
@@ -336,19 +319,19 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void A_failed_save_is_retried_later_and_then_succeeds()
     {
-        var sub = Path.Combine(dir, "later");
+        var sub = Path.Combine(Dir, "later");
         File.WriteAllText(sub, "in the way");
         Preferences.UseFile(Path.Combine(sub, "p.json"));
         Preferences.SetInt("v", 1);
-        host.Run(1f, 0.1f);
+        Host.Run(1f, 0.1f);
         Assert.True(Preferences.LastSaveFailed);
         var errors = Log.History.Count(e => e.Level == LogLevel.Error);
 
-        host.Run(1f, 0.1f);
+        Host.Run(1f, 0.1f);
         Assert.Equal(errors, Log.History.Count(e => e.Level == LogLevel.Error)); // no error on every frame
 
         File.Delete(sub);
-        host.Run(RetryWindow, 0.1f);
+        Host.Run(RetryWindow, 0.1f);
         Assert.False(Preferences.LastSaveFailed);
         Assert.True(File.Exists(Path.Combine(sub, "p.json")));
     }
@@ -414,13 +397,13 @@ public sealed class PreferencesTests : IDisposable
         {
             case "directory": Directory.CreateDirectory(PrefsPath); break;
             case "pipe": MakePipe(PrefsPath); break;
-            default: File.CreateSymbolicLink(PrefsPath, Path.Combine(dir, "gone.json")); break;
+            default: File.CreateSymbolicLink(PrefsPath, Path.Combine(Dir, "gone.json")); break;
         }
 
         Preferences.UseFile(PrefsPath);
         Preferences.SetInt("Level", 3);
-        host.Run(3f * (float)Preferences.RetryDelay, 0.1f);
-        host.Shutdown();
+        Host.Run(3f * (float)Preferences.RetryDelay, 0.1f);
+        Host.Shutdown();
 
         Assert.True(Preferences.LastSaveFailed);
         Assert.True(Preferences.SaveFailureReason?.Contains(described, StringComparison.Ordinal), Preferences.SaveFailureReason);
@@ -429,20 +412,20 @@ public sealed class PreferencesTests : IDisposable
         var entry = new FileInfo(PrefsPath);
         Assert.Equal(kind == "directory", Directory.Exists(PrefsPath));
         Assert.Equal(kind == "dangling link", entry.LinkTarget is not null);
-        Assert.Single(Directory.GetFileSystemEntries(dir));
+        Assert.Single(Directory.GetFileSystemEntries(Dir));
     }
 
     [Fact]
     public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_start_and_nothing_else()
     {
         File.WriteAllText(PrefsPath, "{\"values\": {\"Level\": {\"type\": \"int\", \"value\": 4}}}");
-        var ours = Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        var ours = Path.Combine(Dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
         string[] others =
         [
-            Path.Combine(dir, ".preferences.json.backup.tmp"),
-            Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp"),
-            Path.Combine(dir, ".settings.json." + Guid.NewGuid().ToString("N") + ".tmp"),
-            Path.Combine(dir, "preferences.json.tmp"),
+            Path.Combine(Dir, ".preferences.json.backup.tmp"),
+            Path.Combine(Dir, ".preferences.json." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp"),
+            Path.Combine(Dir, ".settings.json." + Guid.NewGuid().ToString("N") + ".tmp"),
+            Path.Combine(Dir, "preferences.json.tmp"),
         ];
         foreach (var f in others.Append(ours)) File.WriteAllText(f, "{\"torn");
 
@@ -459,32 +442,32 @@ public sealed class PreferencesTests : IDisposable
     public void A_copy_of_a_file_starts_from_its_values_and_never_touches_its_folder(string content, int expectedLevel)
     {
         File.WriteAllText(PrefsPath, content);
-        var leftover = Path.Combine(dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        var leftover = Path.Combine(Dir, ".preferences.json." + Guid.NewGuid().ToString("N") + ".tmp");
         File.WriteAllText(leftover, "{\"torn");
-        var before = Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList();
+        var before = Directory.GetFiles(Dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList();
 
         Preferences.UseCopyOf(PrefsPath);
         Assert.Equal(expectedLevel, Preferences.GetInt("Level"));
         Preferences.SetInt("Level", 9);
         Preferences.Save();
-        host.Shutdown();
+        Host.Shutdown();
 
         Assert.Equal(9, Preferences.GetInt("Level"));
         Assert.Null(Preferences.FilePath);
-        Assert.Equal(before, Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList());
+        Assert.Equal(before, Directory.GetFiles(Dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList());
     }
 
     [Fact]
     public void A_failing_save_is_logged_once_however_often_it_is_retried()
     {
-        var blocker = Path.Combine(dir, "in-the-way");
+        var blocker = Path.Combine(Dir, "in-the-way");
         File.WriteAllText(blocker, "x");
         var path = Path.Combine(blocker, "p.json");
         Preferences.UseFile(path);
         for (var i = 0; i < 4; i++)
         {
             Preferences.SetInt("v", i);
-            host.Run(RetryWindow, 0.1f);
+            Host.Run(RetryWindow, 0.1f);
         }
         Preferences.Save();
 
