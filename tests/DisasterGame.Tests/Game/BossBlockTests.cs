@@ -7,27 +7,12 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless: a disaster that keeps to one edge of the road still meets the boss.</summary>
-public sealed class BossBlockTests : IDisposable
+public sealed class BossBlockTests() : HeadlessGameTest("disaster-boss")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-boss").FullName;
-
-    public void Dispose()
+    private (GameSession Session, PlayerBehaviour Player, DestructiblePickUp Boss) Playing(string kind, int level)
     {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static (GameSession Session, PlayerBehaviour Player, DestructiblePickUp Boss) Playing(string dataDir, string kind, int level)
-    {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--unlock-all",
-            "--kind", kind, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!)!;
+        var session = StartWith("--autoplay", "--seed", "1", "--unlock-all",
+            "--kind", kind, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null && LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
         GameScenes.Refs.Autopilot!.Enabled = false;
         var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!;
@@ -47,7 +32,7 @@ public sealed class BossBlockTests : IDisposable
     [InlineData("lightning", -1, 10)]
     public void ASmallDisasterHeldAtTheEdgeMeetsTheBossAndLoses(string kind, int side, int level)
     {
-        var (session, player, boss) = Playing(dataDir, kind, level);
+        var (session, player, boss) = Playing(kind, level);
         // Set down a few metres before the boss, then held against one edge of the corridor until the run ends.
         var forward = Vector3.Transform(Vector3.UnitZ, boss.Transform.Rotation);
         player.Transform.Position = boss.Transform.Position - forward * 8f;
@@ -66,7 +51,7 @@ public sealed class BossBlockTests : IDisposable
     [Fact]
     public void AFinishCrossingBeforeTheBossCountsForNothing()
     {
-        var (session, player, _) = Playing(dataDir, "tsunami", 1);
+        var (session, player, _) = Playing("tsunami", 1);
         var score = ScoreManager.Instance!.Score;
         PlayerBehaviour.OnFinishPartCrossed.Invoke();
         session.Host.Run(1.5f);

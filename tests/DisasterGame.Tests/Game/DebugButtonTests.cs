@@ -5,28 +5,13 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless: the level jump buttons that --debug adds to the playing screen.</summary>
-public sealed class DebugButtonTests : IDisposable
+public sealed class DebugButtonTests() : HeadlessGameTest("disaster-debug")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-debug").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private GameSession PlayingLevel(int level, bool debug)
     {
-        var args = new List<string> { "--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var args = new List<string> { "--autoplay", "--seed", "1", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (debug) args.Add("--debug");
-        var options = GameOptions.Parse(args, out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!)!;
+        var session = StartWith([.. args]);
         Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null && LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
         GameScenes.Refs.Autopilot!.Enabled = false;
         // The pilot steers with the pointer: let go of whatever it held.

@@ -5,21 +5,8 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless, across the last authored level into the generated ones.</summary>
-public sealed class GeneratedLevelsGameTests : IDisposable
+public sealed class GeneratedLevelsGameTests() : HeadlessGameTest("disaster-generated")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-generated").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private sealed record Played(int Level, string? Scene, SceneObject? Generated)
     {
         public bool Won;
@@ -28,10 +15,7 @@ public sealed class GeneratedLevelsGameTests : IDisposable
     [Fact]
     public void TheAutopilotWinsFromTheLastAuthoredLevelIntoGeneratedOnesAndEachLevelIsRemovedOnCompletion()
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--level", "10", "--levels", "6"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartWith("--autoplay", "--seed", "1", "--level", "10", "--levels", "6");
         var played = new List<Played>();
         SceneManager.SceneLoaded += scene =>
         {
@@ -42,7 +26,7 @@ public sealed class GeneratedLevelsGameTests : IDisposable
         };
 
         var frames = 0;
-        while (session!.FinishedLevels < 6 && frames++ < 60 * 60 * 12) session.Host.Step(1f / 60f);
+        while (session.FinishedLevels < 6 && frames++ < 60 * 60 * 12) session.Host.Step(1f / 60f);
         session.Host.Step(1f / 60f);
 
         Assert.Equal([10, 11, 12, 13, 14, 15], played.Select(p => p.Level));

@@ -5,8 +5,8 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>
-/// A test of the real game headless with the autopilot and seed 1, in a data folder of its own that is removed
-/// afterwards. The session started last is shut down at the end.
+/// A test of the real game headless, in a data folder of its own that is removed afterwards (by default with the
+/// autopilot and seed 1). The session started last is shut down at the end.
 /// </summary>
 public abstract class HeadlessGameTest : IDisposable
 {
@@ -16,14 +16,31 @@ public abstract class HeadlessGameTest : IDisposable
 
     protected GameSession? Session { get; private set; }
 
-    /// <summary>Starts the game on the data folder, shutting down a session started before.</summary>
-    protected GameSession StartGame()
+    /// <summary>Starts the game with the autopilot and seed 1 on the data folder, shutting down a session started before.</summary>
+    protected GameSession StartGame() => StartWith("--autoplay", "--seed", "1");
+
+    /// <summary>
+    /// Starts the game headless on the data folder with the given further options, shutting down a session started
+    /// before.
+    /// </summary>
+    protected GameSession StartWith(params string[] options)
     {
         Session?.Host.Shutdown();
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", DataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        Session = GameSession.Start(options!)!;
-        return Session;
+        var parsed = GameOptions.Parse(["--headless", "--data-dir", DataDir, .. options], out var error);
+        Assert.True(parsed is not null, error);
+        Session = GameSession.Start(parsed!);
+        Assert.NotNull(Session);
+        return Session!;
+    }
+
+    /// <summary>
+    /// Starts the game again as after a crash: the session before is dropped without its shut-down, so only what had
+    /// already reached the data folder carries over.
+    /// </summary>
+    protected GameSession RestartAfterCrash()
+    {
+        Session = null;
+        return StartGame();
     }
 
     /// <summary>Starts the game at the given level and steps until the autopilot is there.</summary>

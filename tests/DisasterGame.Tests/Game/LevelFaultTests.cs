@@ -5,21 +5,8 @@ using TestSupport;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>A level whose scene throws while it starts up is left out with an error, and the game plays on.</summary>
-public sealed class LevelFaultTests : IDisposable
+public sealed class LevelFaultTests() : HeadlessGameTest("disaster-fault")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-fault").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private sealed class BrokenProp : Behaviour
     {
         protected override void Start() => throw new InvalidOperationException("a prop that cannot start");
@@ -29,10 +16,7 @@ public sealed class LevelFaultTests : IDisposable
     [Fact]
     public void ALevelWhoseSceneThrowsAtStartUpIsLeftOutAndTheNextLevelPlaysInItsPlace()
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartGame();
         // Every level scene that came in, with the level number it came in for; level 2's gets a part that throws in Start.
         var loads = new List<(int Level, string Scene)>();
         string? broken = null;
@@ -47,7 +31,7 @@ public sealed class LevelFaultTests : IDisposable
         };
 
         var frames = 0;
-        while (session!.FinishedLevels < 3)
+        while (session.FinishedLevels < 3)
         {
             Assert.True(++frames < 60 * 60 * 10, $"only {session.FinishedLevels} levels finished");
             session.Host.Step(1f / 60f);

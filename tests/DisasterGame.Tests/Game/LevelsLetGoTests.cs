@@ -9,29 +9,13 @@ namespace DisasterGame.Tests.Game;
 /// look at the pickups, the physics world's reused slots and collisions, the level generator's collector) still
 /// holds an object of it, and through that object the whole level it stood in.
 /// </summary>
-public sealed class LevelsLetGoTests : IDisposable
+public sealed class LevelsLetGoTests() : HeadlessGameTest("disaster-let-go")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-let-go").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void TheLevelsPlayedBeforeTheCurrentOneAreCollected()
     {
         // The last authored level (a scene of its own), then generated ones.
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1", "--level", "10", "--levels", "4"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartWith("--autoplay", "--seed", "1", "--level", "10", "--levels", "4");
         var levels = new List<(int Number, WeakReference Root)>();
         SceneManager.SceneLoaded += scene =>
         {
@@ -41,7 +25,7 @@ public sealed class LevelsLetGoTests : IDisposable
         };
 
         var frames = 0;
-        while (session!.FinishedLevels < 3 && frames++ < 60 * 60 * 12) session.Host.Step(1f / 60f);
+        while (session.FinishedLevels < 3 && frames++ < 60 * 60 * 12) session.Host.Step(1f / 60f);
         Assert.Equal(3, session.FinishedLevels);
         // Well into the next level: past the pilot's next look at the pickups and many physics steps.
         for (var i = 0; i < 240; i++) session.Host.Step(1f / 60f);

@@ -7,40 +7,26 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>A folder of level files followed while the game runs: changes are rebuilt, faults shown, nothing breaks.</summary>
-public sealed class LiveReloadTests : IDisposable
+public sealed class LiveReloadTests : HeadlessGameTest
 {
-    private readonly string root = Directory.CreateTempSubdirectory("disaster-watch").FullName;
     private readonly string levels;
     private readonly string first;
     private readonly string original;
 
     public LiveReloadTests()
+        : base("disaster-watch")
     {
-        levels = Path.Combine(root, "levels");
+        levels = Path.Combine(DataDir, "levels");
         Directory.CreateDirectory(levels);
         foreach (var f in Directory.GetFiles(GameLauncher.LevelDirectory, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
         first = Path.Combine(levels, "level01.json");
         original = File.ReadAllText(first);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private GameSession Start(params string[] extra)
     {
-        var options = GameOptions.Parse(["--headless", "--frames", "100000", "--data-dir", Path.Combine(root, "data"), "--levels-dir", levels, "--watch", .. extra], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
-        Assert.True(session!.Host.RunUntil(() => Level() is not null && GameScenes.Refs.LevelWatcher is not null, maxFrames: 600), "the first level never loaded");
+        var session = StartWith(["--frames", "100000", "--levels-dir", levels, "--watch", .. extra]);
+        Assert.True(session.Host.RunUntil(() => Level() is not null && GameScenes.Refs.LevelWatcher is not null, maxFrames: 600), "the first level never loaded");
         session.Host.Run(0.5f);
         return session;
     }

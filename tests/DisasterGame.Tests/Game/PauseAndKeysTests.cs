@@ -6,33 +6,16 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>Pausing a running level, and playing with the keyboard alone, in the real game headless.</summary>
-public sealed class PauseAndKeysTests : IDisposable
+public sealed class PauseAndKeysTests() : HeadlessGameTest("disaster-pause")
 {
     private const float Frame = 1f / 60f;
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-pause").FullName;
-    private GameSession? session;
-
-    public void Dispose()
-    {
-        session?.Host.Shutdown();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     /// <summary>The game with the pilot switched off once the main scene is in, at the ready screen.</summary>
     private GameSession StartAtReady(int unlocked = 0)
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartGame();
         Preferences.SetInt(GameController.ProgressKey, unlocked);
-        Assert.True(session!.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null && Player() is not null, maxFrames: 600));
+        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null && Player() is not null, maxFrames: 600));
         GameScenes.Refs.Autopilot!.Enabled = false;
         session.Host.Run(0.6f);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, State);
@@ -46,16 +29,16 @@ public sealed class PauseAndKeysTests : IDisposable
     private void Press(Key key)
     {
         InputFeed.SetKey(key, true);
-        session!.Host.Step(Frame);
+        Session!.Host.Step(Frame);
         InputFeed.SetKey(key, false);
-        session.Host.Step(Frame);
+        Session.Host.Step(Frame);
     }
 
     private void StartPlaying()
     {
         Press(Key.Space);
         Assert.Equal(LevelManager.LevelStateType.Playing, State);
-        session!.Host.Run(1f);
+        Session!.Host.Run(1f);
     }
 
     public static TheoryData<string, string> PausesAndResumes => new()
@@ -73,11 +56,11 @@ public sealed class PauseAndKeysTests : IDisposable
         {
             case "focus":
                 Application.HasFocus = false;
-                session!.Host.Step(Frame);
+                Session!.Host.Step(Frame);
                 break;
             case "hidden":
                 Application.IsVisible = false;
-                session!.Host.Step(Frame);
+                Session!.Host.Step(Frame);
                 break;
             default:
                 Press(Enum.Parse<Key>(pauseBy));
@@ -90,7 +73,7 @@ public sealed class PauseAndKeysTests : IDisposable
         // Game time stands still, the pause screen shows with its buttons taking presses.
         var z = Player()!.Transform.Position.Z;
         var gameTime = Time.GameTime;
-        session!.Host.Run(1f);
+        Session!.Host.Run(1f);
         Assert.Equal(z, Player()!.Transform.Position.Z);
         Assert.Equal(gameTime, Time.GameTime);
         var panel = GameScenes.Refs.Pause!.panel!;
@@ -101,7 +84,7 @@ public sealed class PauseAndKeysTests : IDisposable
         Application.IsVisible = true;
         if (resumeBy == "Resume") Assert.True(GameScenes.Refs.Resume!.Press());
         else Press(Enum.Parse<Key>(resumeBy));
-        session.Host.Run(0.5f);
+        Session.Host.Run(0.5f);
         Assert.Equal(LevelManager.LevelStateType.Playing, State);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Audio.Paused);
@@ -114,14 +97,14 @@ public sealed class PauseAndKeysTests : IDisposable
     {
         StartAtReady();
         Press(Key.Escape);
-        Assert.True(session!.Host.QuitRequested, "Esc on the ready screen does not quit");
-        session.Host.Shutdown();
+        Assert.True(Session!.Host.QuitRequested, "Esc on the ready screen does not quit");
+        Session.Host.Shutdown();
 
         StartAtReady();
         StartPlaying();
         Press(Key.P);
         Assert.True(GameScenes.Refs.Quit!.Press());
-        Assert.True(session!.Host.QuitRequested, "Quit on the pause screen does not quit");
+        Assert.True(Session!.Host.QuitRequested, "Quit on the pause screen does not quit");
     }
 
     [Fact]
@@ -138,10 +121,10 @@ public sealed class PauseAndKeysTests : IDisposable
         // Enter starts; straight ahead wins the first level; Enter presses the result's button once it takes presses.
         Press(Key.Enter);
         Assert.Equal(LevelManager.LevelStateType.Playing, State);
-        Assert.True(session!.Host.RunUntil(() => State == LevelManager.LevelStateType.Won, maxFrames: 60 * 90));
+        Assert.True(Session!.Host.RunUntil(() => State == LevelManager.LevelStateType.Won, maxFrames: 60 * 90));
         Press(Key.Space);
         Assert.Equal(LevelManager.LevelStateType.Won, State); // the button is still fading in
-        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.WinContinue!.IsInteractable, maxFrames: 600));
+        Assert.True(Session.Host.RunUntil(() => GameScenes.Refs.WinContinue!.IsInteractable, maxFrames: 600));
         Press(Key.Space);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, State);
         Assert.Equal(2, LevelManager.Instance!.Level);

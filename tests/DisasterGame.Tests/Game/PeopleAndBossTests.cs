@@ -8,29 +8,13 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The people beside the road, the giant boss and the level clock, in the real game run headless by the pilot.</summary>
-public sealed class PeopleAndBossTests : IDisposable
+public sealed class PeopleAndBossTests() : HeadlessGameTest("disaster-people")
 {
     private const float Frame = 1f / 60f;
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-people").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private GameSession Start(int level)
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--frames", "100000", "--seed", "3", "--data-dir", dataDir, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
-        Assert.True(session!.Host.RunUntil(() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null, Frame, 1200));
+        var session = StartWith("--autoplay", "--frames", "100000", "--seed", "3", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(session.Host.RunUntil(() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null, Frame, 1200));
         return session;
     }
 

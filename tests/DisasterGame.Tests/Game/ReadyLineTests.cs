@@ -8,28 +8,12 @@ namespace DisasterGame.Tests.Game;
 /// Scripts driving the window press as soon as the game prints its ready line, so the line must only come when a
 /// press really starts the level: never under the splash or a result screen that is fading out.
 /// </summary>
-public sealed class ReadyLineTests : IDisposable
+public sealed class ReadyLineTests() : HeadlessGameTest("disaster-ready")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-ready").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void PressInTheFrameAfterTheReadyLineStartsTheLevelEveryTime()
     {
-        var options = GameOptions.Parse(["--headless", "--frames", "100000", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartWith("--frames", "100000", "--seed", "1");
         var readyLines = 0;
         Log.EntryAdded += e =>
         {
@@ -43,14 +27,14 @@ public sealed class ReadyLineTests : IDisposable
             while (readyLines < round)
             {
                 Assert.True(++frames < 600, $"no ready line in round {round}");
-                session!.Host.Step(1f / 60f);
+                session.Host.Step(1f / 60f);
             }
             Assert.Null(SceneManager.GetSceneByBuildIndex(PreloaderManager.PRELOADER_BUILD_INDEX));
 
             // Where the window test presses: the middle of a 540 x 960 window, 700 px from its top.
             var point = new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * (1f - 700f / 960f));
             InputFeed.PointerDown(point);
-            session!.Host.Step(1f / 60f);
+            session.Host.Step(1f / 60f);
             InputFeed.PointerUp(point);
             session.Host.Step(1f / 60f);
             Assert.Equal(LevelManager.LevelStateType.Playing, LevelManager.Instance!.LevelState);
@@ -64,16 +48,13 @@ public sealed class ReadyLineTests : IDisposable
                 if (i == 60) LevelManager.Instance.CompleteLevel();
             }
         }
-        session!.Host.Shutdown();
+        session.Host.Shutdown();
     }
 
     [Fact]
     public void TheFirstLevelLineComesOnceAtTheFrameItsSceneIsInBeforeTheReadyLine()
     {
-        var options = GameOptions.Parse(["--headless", "--frames", "100000", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartWith("--frames", "100000", "--seed", "1");
         var lines = new List<string>();
         Log.EntryAdded += e =>
         {
@@ -91,12 +72,12 @@ public sealed class ReadyLineTests : IDisposable
         for (var frame = 0; lines.Count(l => l.EndsWith("is in: ready", StringComparison.Ordinal)) < 2; frame++)
         {
             Assert.True(frame < 1200, $"no second ready line; lines: {string.Join(" | ", lines)}");
-            session!.Host.Step(1f / 60f);
+            session.Host.Step(1f / 60f);
             if (firstLineAt < 0 && lines.Count > 0) firstLineAt = Time.FrameCount;
             // The level over once it is ready: the scene loaded after it must not say it again.
             if (lines.Count == 2 && LevelManager.Instance!.LevelState == LevelManager.LevelStateType.NotPlaying) LevelManager.Instance.CompleteLevel();
         }
-        session!.Host.Shutdown();
+        session.Host.Shutdown();
 
         Assert.Equal("level in: 'Level level01' built", lines[0]);
         Assert.Equal(loadedAt, firstLineAt);

@@ -6,28 +6,12 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless, with presses given by hand on the ready screen.</summary>
-public sealed class ReadyScreenPressTests : IDisposable
+public sealed class ReadyScreenPressTests() : HeadlessGameTest("disaster-press")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-press").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>A session on the ready screen of level 1 with a second kind unlocked and nobody else pressing.</summary>
     private GameSession ReadyWithSelector()
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!)!;
-        Assert.NotNull(session);
+        var session = StartGame();
         Preferences.SetInt(GameController.ProgressKey, 1);
         Assert.True(session.Host.RunUntil(() => Player() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
         GameScenes.Refs.Autopilot!.Enabled = false;

@@ -5,30 +5,12 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless, over many levels: what one level leaves behind must not pile up.</summary>
-public sealed class RepeatedPlayTests : IDisposable
+public sealed class RepeatedPlayTests() : HeadlessGameTest("disaster-repeat")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-repeat").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private GameSession Start(params string[] extra)
     {
-        var args = new List<string> { "--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1" };
-        args.AddRange(extra);
-        var options = GameOptions.Parse(args, out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
-        return session!;
+        var session = StartWith(["--autoplay", "--seed", "1", .. extra]);
+        return session;
     }
 
     private static void PlayUntil(GameSession session, int finishedLevels)

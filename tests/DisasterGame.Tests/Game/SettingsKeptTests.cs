@@ -6,28 +6,15 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless: what a player changes on the ready screen outlives a crash.</summary>
-public sealed class SettingsKeptTests : IDisposable
+public sealed class SettingsKeptTests() : HeadlessGameTest("disaster-settings")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-settings").FullName;
-
-    public void Dispose()
+    /// <summary>
+    /// A session on the ready screen of level 1, with a second kind unlocked and the pilot switched off; after a crash,
+    /// the session before is dropped without its shut-down.
+    /// </summary>
+    private GameSession Ready(bool afterCrash = false)
     {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    /// <summary>A session on the ready screen of level 1, with a second kind unlocked and the pilot switched off.</summary>
-    private GameSession Ready()
-    {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!)!;
-        Assert.NotNull(session);
+        var session = afterCrash ? RestartAfterCrash() : StartGame();
         Preferences.SetInt(GameController.ProgressKey, 1);
         Assert.True(session.Host.RunUntil(() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
         GameScenes.Refs.Autopilot!.Enabled = false;
@@ -57,7 +44,7 @@ public sealed class SettingsKeptTests : IDisposable
         Assert.Equal(DisasterType.Volcano, EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.DisasterType);
         // No shutdown: the next start reads only what already reached the file.
 
-        var second = Ready();
+        var second = Ready(afterCrash: true);
         Assert.True(Audio.Muted, "the mute switch was lost");
         Assert.Equal(DisasterType.Volcano, EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.DisasterType);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, LevelManager.Instance!.LevelState);
@@ -67,10 +54,9 @@ public sealed class SettingsKeptTests : IDisposable
     [Fact]
     public void AnUnlockEarnedByAWinShowsOnTheNextReadyScreenEvenWhenContinuedAtOnce()
     {
-        File.WriteAllText(Path.Combine(dataDir, "preferences.json"),
+        File.WriteAllText(Path.Combine(DataDir, "preferences.json"),
             """{"version": 1, "values": {"ProgressToNextDisaster": {"type": "float", "value": 0.7}}}""");
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1"], out var error);
-        var session = GameSession.Start(options!)!;
+        var session = StartGame();
         Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 120));
         // Continue well within the meter's two-second fill.
         session.Host.Run(0.3f);

@@ -5,21 +5,9 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>Starting at a chosen level with a chosen disaster kind, for designers and testers.</summary>
-public sealed class StartAnywhereTests : IDisposable
+public sealed class StartAnywhereTests() : HeadlessGameTest("disaster-start")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-start").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
+    /// <summary>A session with no data directory of its own unless the arguments give one.</summary>
     private static GameSession StartSession(params string[] args)
     {
         var options = GameOptions.Parse(["--headless", "--frames", "100000", .. args], out var error);
@@ -38,7 +26,7 @@ public sealed class StartAnywhereTests : IDisposable
     [InlineData("2", "LIGHTNING", DisasterType.Lightning)]
     public void TheChosenLevelAndKindAreWhatIsPlayed(string level, string kind, DisasterType expected)
     {
-        var session = StartSession("--data-dir", dataDir, "--level", level, "--kind", kind, "--unlock-all");
+        var session = StartWith("--frames", "100000", "--level", level, "--kind", kind, "--unlock-all");
         Assert.True(session.Host.RunUntil(() => LoadedScene() is not null && Player() is not null, maxFrames: 600));
         Assert.Equal(int.Parse(level, System.Globalization.CultureInfo.InvariantCulture), LevelManager.Instance!.Level);
         Assert.Equal($"Level level{int.Parse(level, System.Globalization.CultureInfo.InvariantCulture):00}", LoadedScene());
@@ -46,7 +34,7 @@ public sealed class StartAnywhereTests : IDisposable
         session.Host.Shutdown();
 
         // The scratch folder keeps what the run started from.
-        Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
+        Preferences.UseFile(Path.Combine(DataDir, "preferences.json"));
         Assert.Equal(int.Parse(level, System.Globalization.CultureInfo.InvariantCulture), Preferences.GetInt(LevelTracker.LEVEL_KEY));
         Assert.Equal(3, Preferences.GetInt(GameController.ProgressKey));
     }
@@ -54,7 +42,7 @@ public sealed class StartAnywhereTests : IDisposable
     [Fact]
     public void AKindThatIsStillLockedIsRefused()
     {
-        var options = GameOptions.Parse(["--headless", "--frames", "10", "--data-dir", dataDir, "--kind", "volcano"], out _);
+        var options = GameOptions.Parse(["--headless", "--frames", "10", "--data-dir", DataDir, "--kind", "volcano"], out _);
         var error = new StringWriter();
         var before = Console.Error;
         Console.SetError(error);
@@ -79,7 +67,7 @@ public sealed class StartAnywhereTests : IDisposable
     [InlineData(false)]
     public void WithoutADataDirectoryOfItsOwnTheStoredProgressIsLeftAsItWas(bool stored)
     {
-        var home = Path.Combine(dataDir, "home");
+        var home = Path.Combine(DataDir, "home");
         var folder = Path.Combine(home, "DisasterRun");
         var storedFile = Path.Combine(folder, "preferences.json");
         byte[]? bytes = null;
@@ -98,7 +86,7 @@ public sealed class StartAnywhereTests : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
         try
         {
-            var session = StartSession("--level", "6", "--unlock-all", "--autoplay", "--record", Path.Combine(dataDir, "trial.rec"));
+            var session = StartSession("--level", "6", "--unlock-all", "--autoplay", "--record", Path.Combine(DataDir, "trial.rec"));
             var runFolder = Application.DataPath;
             Assert.False(runFolder.StartsWith(home, StringComparison.Ordinal), $"the run plays in {runFolder}");
             Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 900));

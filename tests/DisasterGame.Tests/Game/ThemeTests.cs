@@ -6,26 +6,11 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless: the landscape's colours across level changes.</summary>
-public sealed class ThemeTests : IDisposable
+public sealed class ThemeTests() : HeadlessGameTest("disaster-theme")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-theme").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private GameSession Start(int level)
     {
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, "--seed", "2", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)], out var error);
-        Assert.True(options is not null, error);
-        return GameSession.Start(options!)!;
+        return StartWith("--autoplay", "--seed", "2", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);

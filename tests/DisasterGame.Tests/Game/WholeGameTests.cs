@@ -6,21 +6,8 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The real game, headless: the autopilot plays through the same input a player gives.</summary>
-public sealed class WholeGameTests : IDisposable
+public sealed class WholeGameTests() : HeadlessGameTest("disaster-game")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-game").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>What one run saw, level by level.</summary>
     private sealed class Record
     {
@@ -30,12 +17,7 @@ public sealed class WholeGameTests : IDisposable
 
     private (GameSession Session, Record Record) Start(params string[] extra)
     {
-        var args = new List<string> { "--headless", "--autoplay", "--data-dir", dataDir, "--seed", "1" };
-        args.AddRange(extra);
-        var options = GameOptions.Parse(args, out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartWith(["--autoplay", "--seed", "1", .. extra]);
         var record = new Record();
         var scoreAtStart = 0;
         SceneManager.SceneLoaded += scene =>
@@ -57,7 +39,7 @@ public sealed class WholeGameTests : IDisposable
             if (scene.BuildIndex < 0 && record.Inits.Count > 0 && record.Inits[^1].Scene.Length == 0)
                 record.Inits[^1] = (record.Inits[^1].Level, scene.Name);
         };
-        return (session!, record);
+        return (session, record);
     }
 
     /// <summary>Steps until the number of completed levels is reached (the meter of a win fills over 2 s first).</summary>
