@@ -9,6 +9,10 @@ using Hypercasual.Core;
 //   alloc      the autopilot through --levels N levels headless: exactly how many bytes each playing frame
 //              allocates, per level, with the allocating frames grouped by the part of the frame that allocated
 //              (passes --level N, --kind NAME, --unlock-all and --seed N on to the game; the seed is 1 by default)
+//   fastforward the game's own headless --autoplay run through --levels N levels (seed 1) as a whole process, spawn
+//              to exit: times faster than real time; --baseline DIR runs the game built in DIR too, in turns
+//              (--rounds N pairs), checks that every run played the same, and with --replay plays a recording of
+//              the first build's run back on each build
 //   window     the real program in a window: frames per second and start-up wall time
 //   startup    the real program's first-level line and ready line against a bare window's first frame,
 //              interleaved (--runs N); with --published DIR (once or more) also the game built there (a publish:
@@ -30,7 +34,7 @@ using Hypercasual.Core;
 //   (headless: --level N starts at level N; --ticks also samples what allocates, which slows the frames down;
 //   --plain-search: the pilot searches the plain way, for a comparison with its faster search)
 var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
-var levels = IntOption(args, "--levels", mode switch { "frames" => 3, "memory" => 1000, _ => 2 });
+var levels = IntOption(args, "--levels", mode switch { "frames" => 3, "memory" => 1000, "fastforward" => 60, _ => 2 });
 var windowFrames = IntOption(args, "--frames", 2400);
 var runs = IntOption(args, "--runs", mode == "scaling" ? 3 : 7);
 var levelIndex = Array.IndexOf(args, "--level-file");
@@ -47,6 +51,11 @@ if (mode is "memory")
 {
     var baseline = Array.IndexOf(args, "--baseline") is var b and >= 0 && b + 1 < args.Length ? args[b + 1] : null;
     MemoryBench.Run(levels, args.Contains("--window"), baseline, IntOption(args, "--rounds", 1), args.Contains("--together"));
+}
+if (mode is "fastforward")
+{
+    var baseline = Array.IndexOf(args, "--baseline") is var b and >= 0 && b + 1 < args.Length ? args[b + 1] : null;
+    FastForwardBench.Run(levels, baseline, IntOption(args, "--rounds", 1), args.Contains("--replay"));
 }
 if (mode is "pacing") FramesBench.Pacing(windowFrames);
 if (mode is "playtest")

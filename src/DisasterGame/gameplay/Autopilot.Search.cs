@@ -7,9 +7,9 @@ namespace DisasterGame.Gameplay;
 // The pilot's per-frame search made cheaper without changing a single decision. A pickup's footprint is kept while
 // everything it is computed from (the collider found, its transform's version, its shape) stays the same. The best
 // value reachable from a cell (the next slice's value less the sideways cost, over the cell's free run of lanes) is
-// taken over all lanes of the run at once in vector registers: each candidate is the same single-precision
-// subtraction as one at a time, and the largest of a set does not depend on the order it is looked at, so the
-// numbers are exactly those of the plain search.
+// taken for all cells of a slice at once in vector registers: each candidate is the same single-precision
+// subtraction as one at a time, and the largest of a set does not depend on the order it is looked at (no value is
+// NaN or a negative zero), so the numbers are exactly those of the plain search.
 public sealed partial class Autopilot
 {
     /// <summary>
@@ -85,78 +85,107 @@ public sealed partial class Autopilot
         && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
 
     // Lanes padded to whole vectors; the padding never belongs to a run.
-    private static readonly int Padded = (Lanes + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
-    private readonly float[] nextRow = new float[Padded];
-    private readonly float[] sidewaysCost = SidewaysCosts();
-    private readonly int[] laneIndex = LaneIndices();
-    private readonly int[] runStart = new int[Lanes];
-    private readonly int[] runEnd = new int[Lanes];
+    internal static readonly int Padded = (Lanes + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
+    private static readonly float[] SidewaysCost = SidewaysCosts();
+    // Per lane of the slice in hand: the first and last lane of its free run (an empty run for blocked lanes and
+    // the padding), and the best value reachable from it.
+    private readonly int[] runStart = new int[Padded];
+    private readonly int[] runEnd = new int[Padded];
+    private readonly float[] bestInSlice = new float[Padded];
 
-    /// <summary>Row l: the cost of moving from lane l to lane k, the same single-precision product the search uses.</summary>
+    /// <summary>
+    /// Row k: the cost of moving between lane k and each lane l, the same single-precision product the search
+    /// uses (the cost is the same both ways).
+    /// </summary>
     private static float[] SidewaysCosts()
     {
         var costs = new float[Lanes * Padded];
-        for (var l = 0; l < Lanes; l++)
-            for (var k = 0; k < Lanes; k++)
-                costs[l * Padded + k] = k <= l ? 0.4f * (l - k) : 0.4f * (k - l);
+        for (var k = 0; k < Lanes; k++)
+            for (var l = 0; l < Lanes; l++)
+                costs[k * Padded + l] = k <= l ? 0.4f * (l - k) : 0.4f * (k - l);
         return costs;
     }
 
-    private static int[] LaneIndices()
-    {
-        var indices = new int[Padded];
-        for (var k = 0; k < Padded; k++) indices[k] = k;
-        return indices;
-    }
-
-    /// <summary>Before the cells of a slice: its runs of free lanes, and the next slice's values as whole vectors.</summary>
+    /// <summary>Before the cells of a slice: the best value reachable from each of its lanes, all at once.</summary>
     private void PrepareSlice(int sl)
     {
         if (PlainSearch) return;
         var row = sl * Lanes;
+        BestReachableInSlice(blocked.AsSpan(row, Lanes), value.AsSpan(row + Lanes, Lanes), bestInSlice, runStart, runEnd);
+    }
+
+    /// <summary>The best next-slice value, less the sideways cost, over the free run of lanes around l in slice sl.</summary>
+    private float BestReachable(int sl, int l) =>
+        PlainSearch ? PlainBestReachable(blocked.AsSpan(sl * Lanes, Lanes), value.AsSpan((sl + 1) * Lanes, Lanes), l) : bestInSlice[l];
+
+    /// <summary>
+    /// The best of <paramref name="next"/>[k] less the sideways cost from lane l to k, over the free run of lanes
+    /// around l (lanes not blocked in <paramref name="blockedRow"/>, l included), one lane at a time.
+    /// </summary>
+    internal static float PlainBestReachable(ReadOnlySpan<bool> blockedRow, ReadOnlySpan<float> next, int l)
+    {
+        var best = float.NegativeInfinity;
+        for (var k = l; k >= 0 && !blockedRow[k]; k--) best = MathF.Max(best, next[k] - 0.4f * (l - k));
+        for (var k = l + 1; k < Lanes && !blockedRow[k]; k++) best = MathF.Max(best, next[k] - 0.4f * (k - l));
+        return best;
+    }
+
+    /// <summary>
+    /// <see cref="PlainBestReachable"/> for every free lane of a slice at once, into <paramref name="best"/> (at
+    /// least <see cref="Padded"/> long, like the two scratch spans for the runs): each free lane k of the next slice
+    /// is offered to all lanes of its run together, in vector registers.
+    /// </summary>
+    internal static void BestReachableInSlice(ReadOnlySpan<bool> blockedRow, ReadOnlySpan<float> next, Span<float> best, Span<int> runStart, Span<int> runEnd)
+    {
         var start = 0;
         for (var l = 0; l < Lanes; l++)
         {
-            if (blocked[row + l]) start = l + 1;
-            else runStart[l] = start;
+            if (blockedRow[l])
+            {
+                start = l + 1;
+                runStart[l] = int.MaxValue;
+            }
+            else
+            {
+                runStart[l] = start;
+            }
         }
         var end = Lanes - 1;
         for (var l = Lanes - 1; l >= 0; l--)
         {
-            if (blocked[row + l]) end = l - 1;
-            else runEnd[l] = end;
+            if (blockedRow[l])
+            {
+                end = l - 1;
+                runEnd[l] = -1;
+            }
+            else
+            {
+                runEnd[l] = end;
+            }
         }
-        Array.Copy(value, row + Lanes, nextRow, 0, Lanes);
-        for (var k = Lanes; k < Padded; k++) nextRow[k] = float.NegativeInfinity;
-    }
+        for (var l = Lanes; l < Padded; l++)
+        {
+            runStart[l] = int.MaxValue;
+            runEnd[l] = -1;
+        }
 
-    /// <summary>The best next-slice value, less the sideways cost, over the free run of lanes around l in slice sl.</summary>
-    private float BestReachable(int sl, int l)
-    {
-        var best = float.NegativeInfinity;
-        if (PlainSearch)
-        {
-            var row = sl * Lanes;
-            var next = row + Lanes;
-            for (var k = l; k >= 0 && !blocked[row + k]; k--) best = MathF.Max(best, value[next + k] - 0.4f * (l - k));
-            for (var k = l + 1; k < Lanes && !blocked[row + k]; k++) best = MathF.Max(best, value[next + k] - 0.4f * (k - l));
-            return best;
-        }
-        var width = Vector<float>.Count;
-        var lo = new Vector<int>(runStart[l]);
-        var hi = new Vector<int>(runEnd[l]);
+        var vectors = Padded / Vector<float>.Count;
         var outside = new Vector<float>(float.NegativeInfinity);
-        var most = outside;
-        var values = MemoryMarshal.Cast<float, Vector<float>>(nextRow.AsSpan());
-        var costs = MemoryMarshal.Cast<float, Vector<float>>(sidewaysCost.AsSpan(l * Padded, Padded));
-        var indices = MemoryMarshal.Cast<int, Vector<int>>(laneIndex.AsSpan());
-        for (var j = 0; j < Padded / width; j++)
+        var most = MemoryMarshal.Cast<float, Vector<float>>(best[..Padded]);
+        var starts = MemoryMarshal.Cast<int, Vector<int>>(runStart[..Padded]);
+        var ends = MemoryMarshal.Cast<int, Vector<int>>(runEnd[..Padded]);
+        for (var j = 0; j < vectors; j++) most[j] = outside;
+        for (var k = 0; k < Lanes; k++)
         {
-            var inRun = Vector.BitwiseAnd(Vector.GreaterThanOrEqual(indices[j], lo), Vector.LessThanOrEqual(indices[j], hi));
-            var candidate = Vector.ConditionalSelect(Vector.AsVectorSingle(inRun), values[j] - costs[j], outside);
-            most = Vector.Max(most, candidate);
+            if (blockedRow[k]) continue;
+            var candidate = new Vector<float>(next[k]);
+            var lane = new Vector<int>(k);
+            var costs = MemoryMarshal.Cast<float, Vector<float>>(SidewaysCost.AsSpan(k * Padded, Padded));
+            for (var j = 0; j < vectors; j++)
+            {
+                var inRun = Vector.BitwiseAnd(Vector.LessThanOrEqual(starts[j], lane), Vector.GreaterThanOrEqual(ends[j], lane));
+                most[j] = Vector.Max(most[j], Vector.ConditionalSelect(Vector.AsVectorSingle(inRun), candidate - costs[j], outside));
+            }
         }
-        for (var i = 0; i < width; i++) best = MathF.Max(best, most[i]);
-        return best;
     }
 }

@@ -131,7 +131,7 @@ public sealed partial class Autopilot : Behaviour
         InputFeed.PointerMove(pointer);
     }
 
-    private const int Lanes = 21;
+    internal const int Lanes = 21;
     private const int Slices = 24;
     private const float SliceLength = 1f;
     private readonly bool[] blocked = new bool[Slices * Lanes];

@@ -11,13 +11,24 @@ public sealed class LevelBehaviour : Behaviour
     public Spline? SplinePath => splinePath;
     public float PathWidth => pathWidth;
 
+    /// <summary>
+    /// How many levels are enabled right now. While it is one, a level known to be enabled is the only one a
+    /// search of the scenes could find, so per-frame look-ups can keep it instead of searching again.
+    /// </summary>
+    internal static int EnabledCount { get; private set; }
+
     protected override void OnEnable()
     {
+        EnabledCount++;
         UpdateDisaster(0);
         GameController.OnArrowClicked += UpdateDisaster;
     }
 
-    protected override void OnDisable() => GameController.OnArrowClicked -= UpdateDisaster;
+    protected override void OnDisable()
+    {
+        EnabledCount--;
+        GameController.OnArrowClicked -= UpdateDisaster;
+    }
 
     /// <summary>Steps the selected kind by n (wrapping) and replaces the disaster with one of that kind.</summary>
     public void UpdateDisaster(int n)

@@ -220,7 +220,9 @@ public sealed class BossMarker : Behaviour
 
     protected override void Update()
     {
-        var current = FindFirstObjectOfType<LevelBehaviour>();
+        // The level placed last stays the current one while it is the only level enabled (nothing disables a level
+        // on its own); otherwise the scenes are searched, which walks every object of the level.
+        var current = level is not null && level.IsActiveAndEnabled && LevelBehaviour.EnabledCount == 1 ? level : FindFirstObjectOfType<LevelBehaviour>();
         if (current is null) return;
         if (!ReferenceEquals(current, level)) Place(current);
         var manager = LevelManager.Instance;

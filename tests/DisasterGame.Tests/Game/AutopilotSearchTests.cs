@@ -37,6 +37,48 @@ public sealed class AutopilotSearchTests : IDisposable
         Assert.Equal(plain.Count, cached.Count);
     }
 
+    // 'x' marks a blocked lane. Values: each seed draws its own next-slice values, with ties, whole numbers and
+    // unreachable (-infinity) lanes mixed in.
+    [Theory]
+    [InlineData(".....................", 1)]
+    [InlineData("xxxxxxxxxx.xxxxxxxxxx", 2)]
+    [InlineData("x...................x", 3)]
+    [InlineData(".x.x.x.x.x.x.x.x.x.x.", 4)]
+    [InlineData("xx.......xxx.......xx", 5)]
+    [InlineData("..........x..........", 6)]
+    [InlineData("x.xx...x....xxxx.....", 7)]
+    [InlineData("....................x", 8)]
+    public void EveryLaneOfASliceAtOnceGivesExactlyTheOneAtATimeBest(string lanes, int seed)
+    {
+        Assert.Equal(Autopilot.Lanes, lanes.Length);
+        var blocked = lanes.Select(c => c == 'x').ToArray();
+        var random = new Random(seed);
+        for (var round = 0; round < 50; round++)
+        {
+            var next = new float[Autopilot.Lanes];
+            for (var k = 0; k < next.Length; k++)
+            {
+                next[k] = random.Next(6) switch
+                {
+                    0 => float.NegativeInfinity,
+                    1 => 0f,
+                    2 => random.Next(-3, 4),
+                    3 => -10000f + random.Next(20),
+                    _ => (float)(random.NextDouble() * 200 - 50),
+                };
+            }
+            var best = new float[Autopilot.Padded];
+            Autopilot.BestReachableInSlice(blocked, next, best, new int[Autopilot.Padded], new int[Autopilot.Padded]);
+            for (var l = 0; l < Autopilot.Lanes; l++)
+            {
+                if (blocked[l]) continue;
+                var plain = Autopilot.PlainBestReachable(blocked, next, l);
+                Assert.True(BitConverter.SingleToInt32Bits(plain) == BitConverter.SingleToInt32Bits(best[l]),
+                    $"lane {l}, round {round}: {best[l]} against {plain} (next: {string.Join(" ", next)})");
+            }
+        }
+    }
+
     /// <summary>
     /// Two levels with the pilot; the disaster's x every frame (NaN while there is none), then the results. Moving
     /// pickups sway sideways, the same way in every run, so kept footprints go stale.

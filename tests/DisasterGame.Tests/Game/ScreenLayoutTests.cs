@@ -166,4 +166,34 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         host.Run(1.5f);
         Assert.True(stage.IsComplete && stage.stageCompletionMark!.FillAmount > 0.99f, "the boss stage did not fill");
     }
+
+    [Fact]
+    public void TheMarkMovesToTheNextLevelsBoss()
+    {
+        var host = StartAtLevel(1).Host;
+        var marker = EngineObject.FindFirstObjectOfType<BossMarker>()!;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        host.Step(1f / 60f);
+        var first = marker.BossFraction;
+        Assert.Equal(ExpectedBossFraction(), first);
+
+        // The pilot wins the first level; the second one's boss stands elsewhere along its road.
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 120));
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 60 * 30));
+        host.Step(1f / 60f);
+        var second = ExpectedBossFraction();
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, marker.BossFraction);
+    }
+
+    /// <summary>Where the current level's boss stands along its road, found afresh.</summary>
+    private static float ExpectedBossFraction()
+    {
+        var level = EngineObject.FindFirstObjectOfType<LevelBehaviour>()!;
+        var boss = EngineObject.FindObjectsOfType<PickUpBehaviourBase>().First(p => p.actionType == PickUpActionType.Boss);
+        var path = level.SplinePath!;
+        var start = path.ToWorldPoint(path.SampleAtDistance(0f).Location);
+        var end = path.ToWorldPoint(path.SampleAtDistance(path.Length).Location);
+        return Math.Clamp(PlayerBehaviour.InverseLerp(start, end, boss.Transform.Position), 0.05f, 1f);
+    }
 }
