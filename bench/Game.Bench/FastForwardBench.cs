@@ -7,7 +7,9 @@ using System.Text.RegularExpressions;
 /// to exit, start-up and shut-down included: how many times faster than real time it plays, for this build and,
 /// with --baseline DIR, for the game built in DIR, in turns. The runs must play the same: their summary lines, the
 /// analytics lines (apart from the clock time each was written at) and the stored progress are compared, and with
-/// --replay a recording made by the first build is played back by every other one.
+/// --replay a recording made by the first build is played back by every build. A recording names the game version
+/// it was made with, which holds the source revision: for a replay across builds, build both with
+/// <c>-p:IncludeSourceRevisionInInformationalVersion=false</c>.
 /// </summary>
 internal static partial class FastForwardBench
 {
@@ -96,7 +98,7 @@ internal static partial class FastForwardBench
         }
     }
 
-    /// <summary>A recording made by the first build, played back headless by each other build: status 0 is the same end.</summary>
+    /// <summary>A recording made by the first build, played back headless by every build: status 0 is the same end.</summary>
     private static void Replay(List<Build> builds, int levels)
     {
         var dir = Directory.CreateTempSubdirectory("game-bench-ff-replay-").FullName;
@@ -126,7 +128,7 @@ internal static partial class FastForwardBench
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         p.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (output) output.Add(l); };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } l && !l.StartsWith("[WARNING]", StringComparison.Ordinal)) lock (output) output.Add(l); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(timeout))
