@@ -17,6 +17,8 @@ public sealed class LevelBehaviour : Behaviour
     /// </summary>
     internal static int EnabledCount { get; private set; }
 
+    static LevelBehaviour() => EngineRuntime.RegisterReset(() => EnabledCount = 0);
+
     protected override void OnEnable()
     {
         EnabledCount++;
