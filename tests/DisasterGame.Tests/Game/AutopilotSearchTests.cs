@@ -4,24 +4,8 @@ using Engine;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The pilot's cached look at the pickups decides exactly what the plain search decides, frame by frame.</summary>
-public sealed class AutopilotSearchTests : IDisposable
+public sealed class AutopilotSearchTests() : HeadlessGameTest("disaster-pilot")
 {
-    private readonly List<string> dirs = [];
-
-    public void Dispose()
-    {
-        foreach (var d in dirs)
-        {
-            try
-            {
-                Directory.Delete(d, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
     [Theory]
     [InlineData(1, false)]
     [InlineData(4, false)]
@@ -85,14 +69,9 @@ public sealed class AutopilotSearchTests : IDisposable
     /// </summary>
     private List<double> Play(int seed, bool plain, bool pickupsMove)
     {
-        var dataDir = Directory.CreateTempSubdirectory("disaster-pilot").FullName;
-        dirs.Add(dataDir);
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir], out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
+        var session = StartIn(NewDataDir(), "--autoplay", "--levels", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var xs = new List<double>();
-        for (var frame = 0; frame < 60 * 60 * 4 && !session!.Host.QuitRequested; frame++)
+        for (var frame = 0; frame < 60 * 60 * 4 && !session.Host.QuitRequested; frame++)
         {
             var pilot = EngineObject.FindFirstObjectOfType<Autopilot>();
             if (pilot is not null) pilot.PlainSearch = plain;
@@ -105,7 +84,7 @@ public sealed class AutopilotSearchTests : IDisposable
             var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
             xs.Add(player is null ? double.NaN : player.Transform.Position.X);
         }
-        session!.Host.Shutdown();
+        session.Host.Shutdown();
         xs.Add(session.Wins);
         xs.Add(session.Losses);
         return xs;

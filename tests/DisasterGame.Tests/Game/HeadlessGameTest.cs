@@ -10,9 +10,24 @@ namespace DisasterGame.Tests.Game;
 /// </summary>
 public abstract class HeadlessGameTest : IDisposable
 {
-    protected HeadlessGameTest(string dataDirPrefix) => DataDir = Directory.CreateTempSubdirectory(dataDirPrefix).FullName;
+    private readonly string dataDirPrefix;
+    private readonly List<string> moreDataDirs = [];
+
+    protected HeadlessGameTest(string dataDirPrefix)
+    {
+        this.dataDirPrefix = dataDirPrefix;
+        DataDir = Directory.CreateTempSubdirectory(dataDirPrefix).FullName;
+    }
 
     protected string DataDir { get; }
+
+    /// <summary>Another fresh data folder, for a run that must not see what an earlier one stored; removed afterwards too.</summary>
+    protected string NewDataDir()
+    {
+        var dir = Directory.CreateTempSubdirectory(dataDirPrefix).FullName;
+        moreDataDirs.Add(dir);
+        return dir;
+    }
 
     protected GameSession? Session { get; private set; }
 
@@ -23,10 +38,13 @@ public abstract class HeadlessGameTest : IDisposable
     /// Starts the game headless on the data folder with the given further options, shutting down a session started
     /// before.
     /// </summary>
-    protected GameSession StartWith(params string[] options)
+    protected GameSession StartWith(params string[] options) => StartIn(DataDir, options);
+
+    /// <summary>As <see cref="StartWith"/>, on another data folder.</summary>
+    protected GameSession StartIn(string dataDir, params string[] options)
     {
         Session?.Host.Shutdown();
-        var parsed = GameOptions.Parse(["--headless", "--data-dir", DataDir, .. options], out var error);
+        var parsed = GameOptions.Parse(["--headless", "--data-dir", dataDir, .. options], out var error);
         Assert.True(parsed is not null, error);
         Session = GameSession.Start(parsed!);
         Assert.NotNull(Session);
@@ -55,12 +73,15 @@ public abstract class HeadlessGameTest : IDisposable
     public void Dispose()
     {
         Session?.Host.Shutdown();
-        try
+        foreach (var dir in moreDataDirs.Prepend(DataDir))
         {
-            Directory.Delete(DataDir, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
         }
         GC.SuppressFinalize(this);
     }

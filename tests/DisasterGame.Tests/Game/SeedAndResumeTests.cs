@@ -6,47 +6,21 @@ using Hypercasual.Core;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>Headless runs of the real game past the authored levels, where the levels are generated from their numbers.</summary>
-public sealed class SeedAndResumeTests : IDisposable
+public sealed class SeedAndResumeTests() : HeadlessGameTest("disaster-seed")
 {
-    private readonly List<string> dirs = [];
-
-    public void Dispose()
-    {
-        foreach (var d in dirs)
-        {
-            try
-            {
-                Directory.Delete(d, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
     /// <summary>A data directory whose stored level is past the authored ones.</summary>
     private string DataDirAt(int level)
     {
-        var dir = Directory.CreateTempSubdirectory("disaster-seed").FullName;
-        dirs.Add(dir);
+        var dir = NewDataDir();
         File.WriteAllText(Path.Combine(dir, "preferences.json"),
             """{"version": 1, "values": {"Level": {"type": "int", "value": """ + level.ToString(CultureInfo.InvariantCulture) + "}}}");
         return dir;
     }
 
-    private static GameSession Start(string dataDir, params string[] extra)
-    {
-        var args = new List<string> { "--headless", "--autoplay", "--data-dir", dataDir };
-        args.AddRange(extra);
-        var options = GameOptions.Parse(args, out var error);
-        Assert.True(options is not null, error);
-        var session = GameSession.Start(options!);
-        Assert.NotNull(session);
-        return session!;
-    }
+    private GameSession Start(string dataDir, params string[] extra) => StartIn(dataDir, ["--autoplay", .. extra]);
 
     /// <summary>Plays levels, then returns the stored file and the analytics events as text lines.</summary>
-    private static (string Stored, string Analytics) Run(string dataDir, int seed, int levels)
+    private (string Stored, string Analytics) Run(string dataDir, int seed, int levels)
     {
         var session = Start(dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture));
         Assert.True(session.Host.RunUntil(() => session.FinishedLevels >= levels, maxFrames: 60 * 60 * 5 * levels));
