@@ -4,43 +4,33 @@ using Hypercasual.Core;
 namespace DisasterGame.Gameplay;
 
 /// <summary>
-/// Gives back the memory of the level just left, once it is gone: a moment after each level's init, on the ready
-/// screen, where nothing moves yet. The old level is destroyed at the end of the frame the next one is set up in (a
-/// level scene a frame or two later), so the wait leaves it well behind. The first level of a session leaves nothing
-/// behind, and its ready screen is the start-up's: it gets no release.
+/// Gives back the memory of the levels left behind, on the frame a level's result comes (won or lost), where nothing
+/// plays: the level before this one has been garbage since this one came in, and the result screen stays up for
+/// well over a second before the next level can be asked for, so the collection, which runs in the background, is
+/// over before anything plays again. A release on the ready screen instead would race a quick press and run into
+/// play. Taken just before the next level is built, it also hands back what this level's play left in the native
+/// heap, so the next level starts from a heap that holds only what is in use.
 /// </summary>
 public sealed class LevelMemoryRelease : Behaviour
 {
-    /// <summary>Frames from a level's init to the release.</summary>
-    public int FramesAfterInit = 30;
-
     private LevelManager? subscribedTo;
-    private int countdown;
-    private bool levelBefore;
 
     protected override void OnEnable()
     {
         var manager = LevelManager.Instance;
         if (!manager.IsAlive()) return;
-        manager.OnLevelInit += OnLevelInit;
+        manager.OnLevelStateChanged += OnLevelStateChanged;
         subscribedTo = manager;
     }
 
     protected override void OnDisable()
     {
-        if (subscribedTo.IsAlive()) subscribedTo.OnLevelInit -= OnLevelInit;
+        if (subscribedTo.IsAlive()) subscribedTo.OnLevelStateChanged -= OnLevelStateChanged;
         subscribedTo = null;
     }
 
-    private void OnLevelInit()
+    private static void OnLevelStateChanged(LevelManager.LevelStateType state)
     {
-        if (levelBefore) countdown = Math.Max(1, FramesAfterInit);
-        levelBefore = true;
-    }
-
-    protected override void Update()
-    {
-        if (countdown == 0 || --countdown > 0) return;
-        MemoryRelease.Release();
+        if (state is LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost) MemoryRelease.Release();
     }
 }

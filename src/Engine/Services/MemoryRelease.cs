@@ -4,8 +4,13 @@ namespace Engine;
 /// Hands memory back once a big part of the world has been torn down (a level left for the next one). The old
 /// level's objects are garbage by then, but they lived long enough to reach the collector's oldest generation, which
 /// it visits rarely: left alone, each level adds its size to the heap until that visit, and the resident memory saws
-/// up and down by several levels' worth. A release starts a full collection in the background (the frame goes on
-/// while it marks) and, where the backend can, gives the native heap's free pages back to the system on a worker.
+/// up and down by several levels' worth. A release makes a full, compacting collection that also gives the
+/// collector's spare room back to the system (the room it keeps for what comes next grows with every level built
+/// and is otherwise never handed back while nothing allocates), and, where the backend can, gives the native heap's
+/// free pages back to the system on a worker.
+/// <para>The collection holds up the caller until it is done (a few milliseconds for a level's heap), so that it is
+/// over by the next frame: call it where a pause of a frame does not show and nothing plays. One that ran on in the
+/// background would still be running, and taking its share of the frames, when play starts again.</para>
 /// <para>A new host resets everything here, the backend's trim included: set <see cref="TrimNative"/> after creating the host.</para>
 /// </summary>
 public static class MemoryRelease
@@ -61,11 +66,11 @@ public static class MemoryRelease
     /// <summary>Releases asked for since the host started.</summary>
     public static int Releases => releases;
 
-    /// <summary>Starts the collection and the native trim; neither waits for the other, nor holds up the caller.</summary>
+    /// <summary>Collects the managed heap (the caller waits for it) and asks for the native trim, which it does not wait for.</summary>
     public static void Release()
     {
         releases++;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (trimNative is not null) trimAsked.Set();
     }
 }
