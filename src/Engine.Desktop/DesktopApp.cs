@@ -280,8 +280,11 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>How the names of the screenshots F12 saves into the data directory begin (they end in ".png").</summary>
+    public const string ScreenshotPrefix = "screenshot-";
+
     private static string NewScreenshotPath() =>
-        Path.Combine(Application.DataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        Path.Combine(Application.DataPath, $"{ScreenshotPrefix}{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 }
 
 /// <summary>One frame's time in the window, split by what it was spent on (milliseconds).</summary>

@@ -1,5 +1,6 @@
 using DisasterGame.Gameplay;
 using Engine;
+using Engine.Desktop;
 using Hypercasual.Assistance;
 using Hypercasual.Core;
 
@@ -144,7 +145,7 @@ public sealed partial class GameSession
         }
         finally
         {
-            if (scratchDataDir is not null) TryDeleteFolder(scratchDataDir);
+            if (scratchDataDir is not null) RemoveScratchFolder(scratchDataDir);
         }
         return exitCode;
     }
@@ -157,11 +158,27 @@ public sealed partial class GameSession
         Playback?.Dispose();
     }
 
-    private static void TryDeleteFolder(string dir)
+    /// <summary>
+    /// Removes a scratch folder, all but the F12 screenshots taken in it: the log said they were saved there, so they
+    /// stay, and the folder is named.
+    /// </summary>
+    private static void RemoveScratchFolder(string dir)
     {
         try
         {
-            Directory.Delete(dir, recursive: true);
+            var shots = Directory.GetFiles(dir, DesktopApp.ScreenshotPrefix + "*.png");
+            if (shots.Length == 0)
+            {
+                Directory.Delete(dir, recursive: true);
+                return;
+            }
+            foreach (var entry in Directory.GetFileSystemEntries(dir))
+            {
+                if (shots.Contains(entry)) continue;
+                if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+            }
+            Console.WriteLine($"the run's screenshots are kept in '{dir}'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -108,4 +108,35 @@ public sealed class StartAnywhereTests() : HeadlessGameTest("disaster-start")
         }
         else Assert.False(Directory.Exists(folder), "the run made the player's data folder");
     }
+
+    [Fact]
+    public void ScreenshotsTakenInAScratchRunStayAndTheRestOfItsFolderGoes()
+    {
+        var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(DataDir, "home"));
+        var output = new StringWriter();
+        var before = Console.Out;
+        string? runFolder = null;
+        try
+        {
+            var session = StartSession("--level", "2", "--unlock-all", "--autoplay", "--record", Path.Combine(DataDir, "trial.rec"));
+            runFolder = Application.DataPath;
+            Assert.True(session.Host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 900));
+            // Where F12 saves one in the window.
+            var shot = Path.Combine(runFolder, Engine.Desktop.DesktopApp.ScreenshotPrefix + "20261224-120000-000.png");
+            File.WriteAllBytes(shot, [0x89, 0x50, 0x4E, 0x47]);
+            Assert.True(File.Exists(Path.Combine(runFolder, "analytics.jsonl")));
+            Console.SetOut(output);
+            Assert.Equal(ExitCodes.Ok, session.Finish(ExitCodes.Ok));
+
+            Assert.Equal([shot], Directory.GetFileSystemEntries(runFolder));
+            Assert.Contains(runFolder, output.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Console.SetOut(before);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
+            if (runFolder is not null && Directory.Exists(runFolder)) Directory.Delete(runFolder, true);
+        }
+    }
 }
