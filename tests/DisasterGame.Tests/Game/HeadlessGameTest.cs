@@ -1,5 +1,6 @@
-using Engine;
+using DisasterGame.Gameplay;
 using DisasterGame.Scenes;
+using Engine;
 using Hypercasual.Core;
 
 namespace DisasterGame.Tests.Game;
@@ -67,6 +68,19 @@ public abstract class HeadlessGameTest : IDisposable
         var session = StartGame();
         Preferences.SetInt(LevelTracker.LEVEL_KEY, level);
         Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null, maxFrames: 600));
+        return session;
+    }
+
+    /// <summary>
+    /// Takes a session just started to level 1's ready screen with the given number of kinds past the first unlocked,
+    /// switches the pilot off there, and lets the screen run the given seconds more.
+    /// </summary>
+    protected static GameSession AtReadyScreen(GameSession session, int unlocked, float seconds)
+    {
+        Preferences.SetInt(GameController.ProgressKey, unlocked);
+        Assert.True(session.Host.RunUntil(() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
+        GameScenes.Refs.Autopilot!.Enabled = false;
+        session.Host.Run(seconds);
         return session;
     }
 

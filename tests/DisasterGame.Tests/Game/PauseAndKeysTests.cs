@@ -13,11 +13,7 @@ public sealed class PauseAndKeysTests() : HeadlessGameTest("disaster-pause")
     /// <summary>The game with the pilot switched off once the main scene is in, at the ready screen.</summary>
     private GameSession StartAtReady(int unlocked = 0)
     {
-        var session = StartGame();
-        Preferences.SetInt(GameController.ProgressKey, unlocked);
-        Assert.True(session.Host.RunUntil(() => GameScenes.Refs.Autopilot is not null && Player() is not null, maxFrames: 600));
-        GameScenes.Refs.Autopilot!.Enabled = false;
-        session.Host.Run(0.6f);
+        var session = AtReadyScreen(StartGame(), unlocked, seconds: 0.6f);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, State);
         return session;
     }

@@ -11,11 +11,7 @@ public sealed class ReadyScreenPressTests() : HeadlessGameTest("disaster-press")
     /// <summary>A session on the ready screen of level 1 with a second kind unlocked and nobody else pressing.</summary>
     private GameSession ReadyWithSelector()
     {
-        var session = StartGame();
-        Preferences.SetInt(GameController.ProgressKey, 1);
-        Assert.True(session.Host.RunUntil(() => Player() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
-        GameScenes.Refs.Autopilot!.Enabled = false;
-        session.Host.Run(1f);
+        var session = AtReadyScreen(StartGame(), unlocked: 1, seconds: 1f);
         Assert.Equal(LevelManager.LevelStateType.NotPlaying, LevelManager.Instance!.LevelState);
         return session;
     }

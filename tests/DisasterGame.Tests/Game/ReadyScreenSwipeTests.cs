@@ -9,15 +9,7 @@ namespace DisasterGame.Tests.Game;
 /// <summary>Swipes on the ready screen's selector band, given by hand in the real game headless.</summary>
 public sealed class ReadyScreenSwipeTests() : HeadlessGameTest("disaster-swipe")
 {
-
-    private void ReadyWithKinds(int unlocked)
-    {
-        var session = StartGame();
-        Preferences.SetInt(GameController.ProgressKey, unlocked);
-        Assert.True(session.Host.RunUntil(() => Player() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
-        GameScenes.Refs.Autopilot!.Enabled = false;
-        session.Host.Run(1f);
-    }
+    private void ReadyWithKinds(int unlocked) => AtReadyScreen(StartGame(), unlocked, seconds: 1f);
 
     private static PlayerBehaviour? Player() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
 

@@ -14,12 +14,7 @@ public sealed class SettingsKeptTests() : HeadlessGameTest("disaster-settings")
     /// </summary>
     private GameSession Ready(bool afterCrash = false)
     {
-        var session = afterCrash ? RestartAfterCrash() : StartGame();
-        Preferences.SetInt(GameController.ProgressKey, 1);
-        Assert.True(session.Host.RunUntil(() => EngineObject.FindFirstObjectOfType<PlayerBehaviour>() is not null && GameScenes.Refs.Autopilot is not null, maxFrames: 600));
-        GameScenes.Refs.Autopilot!.Enabled = false;
-        session.Host.Run(0.6f);
-        return session;
+        return AtReadyScreen(afterCrash ? RestartAfterCrash() : StartGame(), unlocked: 1, seconds: 0.6f);
     }
 
     private static void Tap(GameSession session, System.Numerics.Vector2 at)
