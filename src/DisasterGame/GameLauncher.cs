@@ -316,8 +316,12 @@ public sealed partial class GameSession : IDisposable
         // A level starts (authored or generated; a frame that may allocate): room for one like it and those before,
         // and in the physics world for as many loose pieces as the clean-up lets be at once (with the pieces of one
         // more break, which come loose before the oldest are sent away), so that playing it grows none of the
-        // engine's lists, the session's first level included.
-        manager.OnLevelStart += () => Host.ReserveHeadroom(PieceStateController.MAX_QUEUED_PIECES + PickupTemplates.PiecesPerObject);
+        // engine's lists, the session's first level included (whose play would also run class initialisers).
+        manager.OnLevelStart += () =>
+        {
+            FirstUse.Prepare();
+            Host.ReserveHeadroom(PieceStateController.MAX_QUEUED_PIECES + PickupTemplates.PiecesPerObject);
+        };
         manager.OnLevelWin += () => Wins++;
         manager.OnLevelLose += () => Losses++;
         manager.OnLevelComplete += () =>

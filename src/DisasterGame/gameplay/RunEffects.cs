@@ -32,6 +32,7 @@ public sealed class RunEffects : Behaviour
     {
         PlayerBehaviour.BossBeaten += OnBossBeaten;
         TrySubscribe();
+        TimeController.PrepareChange(this);
     }
 
     protected override void OnDisable()

@@ -59,7 +59,10 @@ public sealed class GameHost
     public void ReserveHeadroom()
     {
         World.ReserveHeadroom();
+        RoutineScheduler.ReserveHeadroom();
         Physics.ReserveHeadroom();
+        Preferences.ReserveHeadroom();
+        FirstUse.Prepare();
     }
 
     /// <summary>

@@ -69,6 +69,12 @@ public abstract class Behaviour : Component
     internal virtual void OnEnabledInternal() { }
     internal virtual void OnDisabledInternal() { }
 
+    /// <summary>
+    /// Makes room in the frame's lists for this many more enabled behaviours than there are now, so that a pool
+    /// enabling a burst of its objects at once (reward entities, pop-ups) grows none of them while a level plays.
+    /// </summary>
+    public static void ReserveEnabledRoom(int count) => World.ReserveEnabled(count);
+
     /// <summary>Starts a frame routine on this behaviour; it ends when the behaviour is disabled or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {

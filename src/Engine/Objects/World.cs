@@ -434,6 +434,11 @@ internal static class World
     private static Headroom pendingStartRoom;
     private static Headroom startBufferRoom;
     private static Headroom destroyQueueRoom;
+    private static Headroom delayedDestroyRoom;
+
+    // Destructions asked for while a level plays (passed parts of the road, pieces, effects), now or with a delay,
+    // start from this room.
+    private const int MinimumDestroys = 64;
 
     /// <summary>Room ahead in the lists of behaviours that grew since the last call (see <see cref="Headroom"/>).</summary>
     internal static void ReserveHeadroom()
@@ -444,6 +449,22 @@ internal static class World
         pendingStartRoom.Reserve(pendingStart);
         startBufferRoom.Reserve(startBuffer);
         destroyQueueRoom.Reserve(destroyQueue);
+        delayedDestroy.EnsureCapacity(MinimumDestroys);
+        delayedDestroyRoom.Reserve(delayedDestroy);
+        destroyQueue.EnsureCapacity(MinimumDestroys);
+    }
+
+    /// <summary>Room for this many more enabled behaviours than there are now, in every list of the frame (see <see cref="Behaviour.ReserveEnabledRoom"/>).</summary>
+    internal static void ReserveEnabled(int count)
+    {
+        if (count <= 0) return;
+        updateList.Reserve(count);
+        lateList.Reserve(count);
+        fixedList.Reserve(count);
+        pendingStart.EnsureCapacity(pendingStart.Count + count);
+        startBuffer.EnsureCapacity(pendingStart.Capacity);
+        pendingStartRoom.Accept(pendingStart.Capacity);
+        startBufferRoom.Accept(startBuffer.Capacity);
     }
 
     /// <summary>An update list whose removals during iteration leave holes that are compacted later.</summary>
@@ -462,6 +483,13 @@ internal static class World
         }
 
         public int LiveCount => items.Count - holes;
+
+        /// <summary>Room for this many more items; made on purpose, so the room ahead of the next level starts from it.</summary>
+        public void Reserve(int count)
+        {
+            items.EnsureCapacity(items.Count + count);
+            room.Accept(items.Capacity);
+        }
 
         public void Add(Behaviour b)
         {

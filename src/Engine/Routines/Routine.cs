@@ -67,6 +67,11 @@ internal static class RoutineScheduler
 
     internal static int ActiveCount => active.Count - finishedCount;
 
+    private static Headroom activeRoom;
+
+    /// <summary>Room ahead in the list of running routines, when it grew since the last call (see <see cref="Headroom"/>).</summary>
+    internal static void ReserveHeadroom() => activeRoom.Reserve(active);
+
     internal static Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
         Routine r;

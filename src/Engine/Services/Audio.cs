@@ -129,6 +129,8 @@ public static class Audio
         }
         var clip = new AudioClip(name, copy, sampleRate);
         clips[name] = clip;
+        // A clip's first play while a level runs adds its count without growing the table.
+        playCounts.EnsureCapacity(clips.Count);
         if (backend is not null) LoadInto(backend, clip);
     }
 

@@ -32,6 +32,18 @@ public static class Preferences
     private const int FormatVersion = 1;
 
     private static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    // Boxes made ahead for numbers stored under keys not there yet (see ReserveHeadroom): the first write of such a
+    // key while a level plays (a first best score) allocates nothing. A box taken is the key's own from then on.
+    private static readonly Stack<object> spareInts = new(SpareBoxes);
+    private const int SpareBoxes = 4;
+
+    /// <summary>Tops up the boxes and the table room kept for numbers stored under new keys; called when a level comes in.</summary>
+    internal static void ReserveHeadroom()
+    {
+        values.EnsureCapacity(values.Count + SpareBoxes);
+        while (spareInts.Count < SpareBoxes) spareInts.Push(0);
+    }
     private static bool dirty;
     private static double dirtySince;
     private static double lastFailureTime = double.NegativeInfinity;
@@ -206,6 +218,11 @@ public static class Preferences
         {
             if (i == value) return;
             Unsafe.Unbox<int>(old) = value;
+        }
+        else if (spareInts.TryPop(out var box))
+        {
+            Unsafe.Unbox<int>(box) = value;
+            values[key] = box;
         }
         else
         {

@@ -265,6 +265,18 @@ public sealed class UIText : Graphic, ILayoutContent
         text = null;
     }
 
+    /// <summary>
+    /// Makes the buffer that <see cref="SetText"/> copies into hold at least this many characters, so the first
+    /// texts set while a level plays (a count's first value) allocate nothing either.
+    /// </summary>
+    public void ReserveChars(int count)
+    {
+        if (buffer.Length >= count) return;
+        var larger = new char[count];
+        buffer.AsSpan(0, length).CopyTo(larger);
+        buffer = larger;
+    }
+
     /// <summary>Glyph height in reference pixels (scaled by the canvas like every layout value).</summary>
     public float FontSize { get; set; } = 48f;
 

@@ -41,6 +41,17 @@ public static class TimeController
     public static void ChangeTimeScale(Behaviour behaviour, float targetScale, FloatCurve? easingCurve, float slowDownDuration, Action? onComplete) =>
         Start(behaviour, targetScale, easingCurve, slowDownDuration, onComplete);
 
+    /// <summary>
+    /// Makes ahead the routine handle that the next eased change started on this behaviour takes (unless a change
+    /// is running or the handle is its already), so the first change while a level plays makes none.
+    /// </summary>
+    public static void PrepareChange(Behaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        if (timeScaleRoutine is { Running: true } || timeScaleRoutine?.Owner == behaviour) return;
+        timeScaleRoutine = behaviour.MakeRoutineHandle();
+    }
+
     /// <summary>Sets the scale to 1 at once; a running change keeps running.</summary>
     public static void ResetTimeScale() => Time.TimeScale = 1f;
 

@@ -101,6 +101,8 @@ public class RewardMachine : SceneSingleton<RewardMachine>
         {
             var entity = Create(warmUpTemplate, parent);
             entity.PrepareFlight();
+            // A burst enables all its entities at once: the frame's lists get room for them with the first one.
+            if (warmedUp == 1) Behaviour.ReserveEnabledRoom(target * entity.SceneObject.GetComponentsInChildren<Behaviour>(true).Length);
             if (!Return(entity))
             {
                 EngineObject.Destroy(entity.SceneObject);

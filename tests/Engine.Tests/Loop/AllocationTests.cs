@@ -51,6 +51,40 @@ public sealed class AllocationTests
         }
     }
 
+    private sealed class Flier : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+
+        protected internal override void LateUpdate() => Transform.LocalPosition += System.Numerics.Vector3.UnitY;
+    }
+
+    [Fact]
+    public void A_pool_enabling_a_burst_at_once_after_making_room_allocates_nothing()
+    {
+        const int burst = 300;
+        // A pool made one object at a time (each started, then put away), as effects pools warm up between levels.
+        var pool = new List<Flier>();
+        for (var i = 0; i < burst; i++)
+        {
+            var flier = new SceneObject($"flier{i}").AddComponent<Flier>();
+            host.Step(1f / 60f);
+            flier.SceneObject.SetActive(false);
+            host.Step(1f / 60f);
+            pool.Add(flier);
+        }
+        Behaviour.ReserveEnabledRoom(burst);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var flier in pool) flier.SceneObject.SetActive(true);
+        host.Step(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(pool, f => Assert.Equal(2, f.Updates));
+        Assert.Equal(0L, allocated);
+    }
+
     [Fact]
     public void A_steady_frame_of_behaviours_routines_and_events_allocates_nothing()
     {

@@ -38,6 +38,26 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         Assert.Equal(0x8000_0000u, BitConverter.SingleToUInt32Bits(Preferences.GetFloat("f")));
     }
 
+    [Fact]
+    public void Numbers_stored_under_new_keys_once_a_level_came_in_allocate_nothing_and_keep_their_own_values()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("warm", 1); // the code runs once
+        Host.ReserveHeadroom();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Preferences.SetInt("best", 250);
+        Preferences.SetInt("level", 3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Preferences.SetInt("best", 300);
+        Assert.Equal(0L, allocated);
+        Assert.Equal([new KeyValuePair<string, object>("best", 300), new("level", 3), new("warm", 1)], Preferences.Snapshot());
+        SaveAndReload();
+        Assert.Equal(300, Preferences.GetInt("best"));
+        Assert.Equal(3, Preferences.GetInt("level"));
+    }
+
     public static TheoryData<uint> FloatBits => new()
     {
         BitConverter.SingleToUInt32Bits(1.5f),

@@ -73,6 +73,28 @@ public class TimeControlTests
     }
 
     [Fact]
+    public void AChangePreparedOnABehaviourRunsOnTheHandleMadeAheadAndEndsAsAnyOther()
+    {
+        var (host, runner) = Create();
+        TimeController.PrepareChange(runner);
+        var prepared = TimeController.TimeScaleRoutine;
+        Assert.False(prepared!.Running);
+        // Preparing again, or for another behaviour while it waits, keeps a running change's handle alone.
+        TimeController.PrepareChange(runner);
+        Assert.Same(prepared, TimeController.TimeScaleRoutine);
+
+        var completed = 0;
+        TimeController.ChangeTimeScale(runner, 0.2f, 1f, () => completed++);
+        Assert.Same(prepared, TimeController.TimeScaleRoutine);
+        Assert.True(prepared.Running);
+        TimeController.PrepareChange(new SceneObject("other").AddComponent<Runner>());
+        Assert.Same(prepared, TimeController.TimeScaleRoutine);
+        host.Run(1.1f, 0.01f);
+        Assert.Equal(0.2f, Time.TimeScale);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
     public void AnEasedChangeShapedByACurveFollowsTheCurve()
     {
         var (host, runner) = Create();

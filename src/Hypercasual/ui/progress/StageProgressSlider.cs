@@ -16,8 +16,7 @@ public sealed class StageIndicatorBehaviour : Behaviour
 
     protected override void OnEnable()
     {
-        fillTween?.Kill();
-        fillTween = null;
+        fillTween?.Park();
         if (!stageCompletionMark.IsAlive()) return;
         stageCompletionMark.FillAmount = 0f;
         stageCompletionMark.Enabled = false;
@@ -37,18 +36,30 @@ public sealed class StageIndicatorBehaviour : Behaviour
         // Progress is written every frame; one running animation per target is enough, a new target replaces it,
         // and a mark already showing the target needs none.
         if (fillTarget == fillValue && (fillTween is { IsPlaying: true } || stageCompletionMark.FillAmount == fillValue)) return;
-        fillTween?.Kill();
         fillTarget = fillValue;
-        fillTween = StartFill(stageCompletionMark, fillValue, timeToFill);
-        fillTween.SetTarget(this);
+        // One animation, made with the indicator and played again from the mark's fill to each new target: a fill
+        // while a level plays makes nothing. It writes the mark it was last started on.
+        fillingMark = stageCompletionMark;
+        fillTween ??= MakeFill();
+        fillTween.ChangeValues(fillingMark.FillAmount, fillValue, MathF.Max(0f, timeToFill));
+        fillTween.Restart();
     }
 
-    // A method of its own: the closure over the mark is made only when an animation starts, not on every call.
-    private static Tween StartFill(Image mark, float fillValue, float timeToFill) =>
-        Tweens.To(mark.FillAmount, fillValue, MathF.Max(0f, timeToFill), v =>
-        {
-            if (mark.IsAlive()) mark.FillAmount = v;
-        });
+    private Image? fillingMark;
+
+    protected override void Awake() => fillTween = MakeFill();
+
+    private Tween MakeFill()
+    {
+        var tween = Tweens.To(0f, 0f, 0f, SetFill).SetAutoKill(false).SetTarget(this);
+        tween.Park();
+        return tween;
+    }
+
+    private void SetFill(float v)
+    {
+        if (fillingMark.IsAlive()) fillingMark.FillAmount = v;
+    }
 }
 
 /// <summary>A row of stage marks that fill one by one as the level progresses (fill kept in percent).</summary>

@@ -97,6 +97,29 @@ public sealed class ScorePanel : Behaviour
         }
     }
 
+    // Made with the panel, so the first count while a level plays makes nothing: the count animations (waiting,
+    // parked, until a count restarts them) with their setters, and room in the labels for any number in the formats.
+    protected override void Awake()
+    {
+        setScore = v => Score = v;
+        setBestScore = v => BestScore = v;
+        ScoreText?.ReserveChars((ScoreTextFormat?.Length ?? 3) + MaxDigits);
+        BestScoreText?.ReserveChars((BestScoreTextFormat?.Length ?? 3) + MaxDigits);
+        if (!tweenScore) return;
+        scoreTweener = MakeCount(setScore);
+        bestScoreTweener = MakeCount(setBestScore);
+    }
+
+    // The longest int written out, its sign included.
+    private const int MaxDigits = 11;
+
+    private Tween MakeCount(Action<int> setter)
+    {
+        var tween = Tweens.To(0, 0, scoreTweenDuration, setter).SetAutoKill(false).SetTarget(SceneObject);
+        tween.Park();
+        return tween;
+    }
+
     protected override void OnEnable()
     {
         var manager = ScoreManager.Instance;

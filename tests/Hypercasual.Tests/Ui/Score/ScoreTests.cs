@@ -114,6 +114,24 @@ public class ScoreTests
     }
 
     [Fact]
+    public void APanelsFirstCountMakesNothingWhileItRuns()
+    {
+        // A first panel runs the code once; the second one's first count is measured.
+        var (warmHost, warmManager, _) = Panel(tween: true, storedBest: 5000);
+        warmManager.Score = 10;
+        warmHost.Run(0.5f, 0.05f);
+        var (host, manager, panel) = Panel(tween: true, storedBest: 5000);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        manager.Score = 1234;
+        host.Run(0.5f, 0.05f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("1234", panel.ScoreText!.Chars.ToString());
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void WithoutCountingABestScoreChangeAlsoRewritesTheScoreLabel()
     {
         var (_, manager, panel) = Panel(tween: false);
