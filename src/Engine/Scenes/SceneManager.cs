@@ -80,7 +80,14 @@ public static class SceneManager
 
     public static Scene? GetSceneByName(string name) => loaded.Find(s => s.Name == name);
 
-    public static Scene? GetSceneByBuildIndex(int index) => loaded.Find(s => s.BuildIndex == index);
+    // A loop rather than a search with a predicate: it is asked every frame (whether a screen is still up), and a
+    // predicate over the index would be made anew on each call.
+    public static Scene? GetSceneByBuildIndex(int index)
+    {
+        foreach (var scene in loaded)
+            if (scene.BuildIndex == index) return scene;
+        return null;
+    }
 
     /// <summary>Starts loading a registered scene on top of the loaded ones.</summary>
     public static SceneOperation LoadSceneAsync(string name) =>

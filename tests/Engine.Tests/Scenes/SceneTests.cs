@@ -40,6 +40,22 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void Asking_every_frame_whether_a_scene_is_loaded_allocates_nothing()
+    {
+        var main = SceneManager.LoadScene(1);
+        SceneManager.LoadScene("level");
+        Assert.Null(SceneManager.GetSceneByBuildIndex(0));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.Same(main, SceneManager.GetSceneByBuildIndex(1));
+            Assert.Null(SceneManager.GetSceneByBuildIndex(0));
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void An_async_load_completes_a_frame_later_with_Awake_before_SceneLoaded_and_Start_after()
     {
         var op = SceneManager.LoadSceneAsync("main");
