@@ -14,8 +14,17 @@ public sealed class LevelTheme : Behaviour
     /// <summary>The theme of the level file the scene was built from.</summary>
     public string ThemeName = "";
 
+    // The levels' looks that are enabled now: a skin blend recolours them every frame, and finding them by a search
+    // of the scenes would walk every object of the level each time.
+    internal static readonly List<LevelTheme> EnabledLooks = [];
+
+    static LevelTheme() => EngineRuntime.RegisterReset(EnabledLooks.Clear);
+
+    protected override void OnDisable() => EnabledLooks.Remove(this);
+
     protected override void OnEnable()
     {
+        EnabledLooks.Add(this);
         var controller = FindFirstObjectOfType<ThemeController>();
         if (controller is not null) controller.Show(this);
         else if (SkinsManager.Instance is { } manager && manager.IsAlive() && manager.ActiveSkin is { } skin) ThemeController.Apply(this, skin);
@@ -95,15 +104,9 @@ public sealed class ThemeController : Behaviour
     private static void OnSkin(Skin skin)
     {
         RenderSettings.FogColor = skin.GetColor(Fog);
-        // A kept list: a blend calls this every frame.
-        FindObjectsOfType(levels);
-        foreach (var level in levels) Apply(level, skin);
-        levels.Clear();
+        // Nothing disables a level's look on its own, so the enabled ones are those on objects active in the scenes.
+        foreach (var level in LevelTheme.EnabledLooks) Apply(level, skin);
     }
-
-    private static readonly List<LevelTheme> levels = [];
-
-    static ThemeController() => EngineRuntime.RegisterReset(levels.Clear);
 
     internal static void Apply(LevelTheme level, Skin skin)
     {
