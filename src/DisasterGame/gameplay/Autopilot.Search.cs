@@ -106,17 +106,20 @@ public sealed partial class Autopilot
         return costs;
     }
 
-    /// <summary>Before the cells of a slice: the best value reachable from each of its lanes, all at once.</summary>
-    private void PrepareSlice(int sl)
+    /// <summary>
+    /// The values of a slice's cells, from the next slice's: a blocked cell is worth nothing reachable, a free one
+    /// its reward plus the best it can reach (a large loss where it reaches nothing), as in the plain search.
+    /// </summary>
+    private void SliceValues(int sl)
     {
-        if (PlainSearch) return;
         var row = sl * Lanes;
         BestReachableInSlice(blocked.AsSpan(row, Lanes), value.AsSpan(row + Lanes, Lanes), bestInSlice, runStart, runEnd);
+        for (var l = 0; l < Lanes; l++)
+        {
+            var best = bestInSlice[l];
+            value[row + l] = blocked[row + l] ? float.NegativeInfinity : reward[row + l] + (float.IsNegativeInfinity(best) ? -10000f : best);
+        }
     }
-
-    /// <summary>The best next-slice value, less the sideways cost, over the free run of lanes around l in slice sl.</summary>
-    private float BestReachable(int sl, int l) =>
-        PlainSearch ? PlainBestReachable(blocked.AsSpan(sl * Lanes, Lanes), value.AsSpan((sl + 1) * Lanes, Lanes), l) : bestInSlice[l];
 
     /// <summary>
     /// The best of <paramref name="next"/>[k] less the sideways cost from lane l to k, over the free run of lanes
@@ -175,13 +178,16 @@ public sealed partial class Autopilot
         var starts = MemoryMarshal.Cast<int, Vector<int>>(runStart[..Padded]);
         var ends = MemoryMarshal.Cast<int, Vector<int>>(runEnd[..Padded]);
         for (var j = 0; j < vectors; j++) most[j] = outside;
+        var width = Vector<float>.Count;
         for (var k = 0; k < Lanes; k++)
         {
-            if (blockedRow[k]) continue;
+            // A lane that is blocked here is in no run, and one that reaches nothing cannot raise a best.
+            if (blockedRow[k] || float.IsNegativeInfinity(next[k])) continue;
             var candidate = new Vector<float>(next[k]);
             var lane = new Vector<int>(k);
             var costs = MemoryMarshal.Cast<float, Vector<float>>(SidewaysCost.AsSpan(k * Padded, Padded));
-            for (var j = 0; j < vectors; j++)
+            // Only the vectors that hold lanes of k's own run can take it.
+            for (var j = runStart[k] / width; j <= runEnd[k] / width; j++)
             {
                 var inRun = Vector.BitwiseAnd(Vector.LessThanOrEqual(starts[j], lane), Vector.GreaterThanOrEqual(ends[j], lane));
                 most[j] = Vector.Max(most[j], Vector.ConditionalSelect(Vector.AsVectorSingle(inRun), candidate - costs[j], outside));

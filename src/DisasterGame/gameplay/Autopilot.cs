@@ -161,7 +161,7 @@ public sealed partial class Autopilot : Behaviour
         Array.Clear(blocked);
         Array.Clear(reward);
         for (var sl = 0; sl < Slices; sl++)
-            sliceCentre[sl] = path.ToWorldPoint(path.SampleAtDistance(here.Distance + (sl + 0.5f) * SliceLength).Location).X;
+            sliceCentre[sl] = path.ToWorldPoint(path.LocationAtDistance(here.Distance + (sl + 0.5f) * SliceLength)).X;
 
         for (var i = 0; i < pickups.Count; i++)
         {
@@ -196,7 +196,11 @@ public sealed partial class Autopilot : Behaviour
         for (var l = 0; l < Lanes; l++) value[Slices * Lanes + l] = 0f;
         for (var sl = Slices - 1; sl >= 0; sl--)
         {
-            PrepareSlice(sl);
+            if (!PlainSearch)
+            {
+                SliceValues(sl);
+                continue;
+            }
             for (var l = 0; l < Lanes; l++)
             {
                 if (blocked[sl * Lanes + l])
@@ -205,7 +209,7 @@ public sealed partial class Autopilot : Behaviour
                     continue;
                 }
                 // Best next-slice value over the free run of lanes around l in this slice.
-                var best = BestReachable(sl, l);
+                var best = PlainBestReachable(blocked.AsSpan(sl * Lanes, Lanes), value.AsSpan((sl + 1) * Lanes, Lanes), l);
                 value[sl * Lanes + l] = reward[sl * Lanes + l] + (float.IsNegativeInfinity(best) ? -10000f : best);
             }
         }

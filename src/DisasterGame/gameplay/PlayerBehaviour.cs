@@ -175,8 +175,8 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         var manager = LevelManager.Instance;
         if (path is not null && manager.IsAlive())
         {
-            var a = path.SampleAtDistance(0f).Location;
-            var b = path.SampleAtDistance(path.Length).Location;
+            var a = path.LocationAtDistance(0f);
+            var b = path.LocationAtDistance(path.Length);
             manager.Progress = InverseLerp(a, b, Transform.Position);
         }
     }

@@ -134,6 +134,22 @@ public sealed class Spline : Behaviour
     }
 
     /// <summary>
+    /// The path-space location <see cref="SampleAtDistance"/> gives for the distance, the very same numbers, without
+    /// working out its direction: for callers that look at many points along the path each frame.
+    /// </summary>
+    public Vector3 LocationAtDistance(float distance)
+    {
+        EnsureBuilt();
+        if (length <= 0f) return Degenerate().Location;
+        var d = WrapOrClamp(distance);
+        var j = FindTableIndex(d);
+        var span = distances[j + 1] - distances[j];
+        var f = span > 0f ? Mathf.Clamp01((d - distances[j]) / span) : 0f;
+        Locate(j + f, out var curve, out var u);
+        return Position(curve, u);
+    }
+
+    /// <summary>
     /// The point at a fractional node index: the whole part picks the curve that starts at that node, the fraction is
     /// how far along that curve by distance (1.5 is halfway along the curve from node 1 to node 2, measured along the
     /// curve). Clamped to 0..node count − 1, or wrapped around a closed spline (0..node count).

@@ -290,6 +290,34 @@ public sealed class SplineTests
         }
     }
 
+    public static TheoryData<Vector3[], bool> LocationPaths => new()
+    {
+        { new[] { Vector3.Zero, new Vector3(0f, 0f, 10f), new Vector3(4f, 0f, 20f), new Vector3(-3f, 1f, 35f) }, false },
+        { Circle(7f, 6), true },
+        { new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitZ, new Vector3(0f, 5f, 1f) }, false },
+        { new[] { new Vector3(1f, 2f, 3f) }, false },
+        { Array.Empty<Vector3>(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocationPaths))]
+    public void The_location_alone_is_bit_for_bit_the_sampled_location(Vector3[] nodes, bool closed)
+    {
+        var spline = Make(nodes);
+        spline.Closed = closed;
+        var length = spline.Length;
+        float[] distances = [-5f, 0f, 1e-4f, 0.3f, length * 0.25f, length * 0.5f - 1e-3f, length * 0.999f, length, length + 0.7f, 3 * length + 1.1f, float.MaxValue];
+        for (var k = 0; k <= 400; k++) distances = [.. distances, length * k / 400f + 0.01f * (k % 7)];
+        foreach (var d in distances)
+        {
+            var expected = spline.SampleAtDistance(d).Location;
+            var actual = spline.LocationAtDistance(d);
+            Assert.True(SameBits(expected.X, actual.X) && SameBits(expected.Y, actual.Y) && SameBits(expected.Z, actual.Z), $"at {d}: {actual} against {expected}");
+        }
+
+        static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    }
+
     [Fact]
     public void Repeated_nodes_and_vertical_stretches_sample_without_nan()
     {
