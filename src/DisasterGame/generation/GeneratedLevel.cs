@@ -39,6 +39,9 @@ public sealed class GeneratedLevel : Behaviour
     /// <summary>Whether the first frame builds the level (a check only assembles it).</summary>
     public bool BuildOnStart = true;
 
+    /// <summary>Whether a level whose way to the boss closes lays the chunks that close it again (off: the level exactly as first laid).</summary>
+    public bool KeepWayOpen = true;
+
     private LevelData? data;
     private readonly List<(float At, Transform Chunk)> chunkStarts = [];
 
@@ -72,13 +75,72 @@ public sealed class GeneratedLevel : Behaviour
         {
             chunks.Generate(count);
             chunks.GenerateFinish();
+            var afterLayout = GameRandom.State;
             data = FromChunks(chunks.GetGeneratedObjects(), number, style, rules);
+            data = KeepAWay(data, chunks, number, style, rules, afterLayout);
         }
         finally
         {
             GameRandom.State = saved;
         }
         return data;
+    }
+
+    /// <summary>How many chunks a level may lay again before it is built as it stands.</summary>
+    public const int MaxRelays = 40;
+
+    /// <summary>The seed that chooses the chunk laid again on a try (and draws its bend).</summary>
+    public static int RelaySeed(int level, int attempt) => unchecked(Seed(level) * 31 + attempt * 7_368_787);
+
+    /// <summary>
+    /// A level whose way to the boss closes somewhere (see <see cref="GeneratedLevelCheck.Way"/>) lays the chunk
+    /// that closes it again: another of the style's chunks, chosen and bent with a seed made of the level number
+    /// and the try, in the same place, the chunks after it moved on by the difference. The pickup levels are drawn
+    /// again from where the first layout left the shared generator, so the level stays the same on every run. A
+    /// level whose way is open at once is left exactly as it was laid.
+    /// </summary>
+    private LevelData KeepAWay(LevelData level, GenerationManager chunks, int number, LevelStyle style, LevelRules rules, RandomState afterLayout)
+    {
+        if (!KeepWayOpen || chunks.Provider is not DefaultProvider { pieces.Count: > 0 } provider || chunks.Generator.Collector is not ChunkCollector collector) return level;
+        var relaid = new Dictionary<int, int>();
+        for (var attempt = 1; attempt <= MaxRelays; attempt++)
+        {
+            if (GeneratedLevelCheck.Way(level, rules) is not { } closed) return level;
+            // The chunk of the last thing that closes the way; one laid again a few times over gives way to the first thing's.
+            var index = RegularChunkAt(collector.Collection, closed.BlockersAt.Max());
+            if (relaid.GetValueOrDefault(index) >= 3) index = RegularChunkAt(collector.Collection, closed.BlockersAt.Min());
+            if (index < 0) break;
+            relaid[index] = relaid.GetValueOrDefault(index) + 1;
+            GameRandom.InitState(RelaySeed(number, attempt));
+            Relay(collector, index, provider.pieces[GameRandom.Range(0, provider.pieces.Count)]);
+            GameRandom.State = afterLayout;
+            level = FromChunks(collector.Collection, number, style, rules);
+        }
+        if (GeneratedLevelCheck.Way(level, rules) is { } still) Log.Warning($"generated level {number}: {still.Fault}, after {MaxRelays} chunks laid again");
+        return level;
+    }
+
+    /// <summary>The index of the regular chunk (one with pickups, not the start, boss or finish) that holds a distance along the road, or -1.</summary>
+    private int RegularChunkAt(IReadOnlyList<SceneObject> laid, float at)
+    {
+        var found = -1;
+        for (var i = 0; i < laid.Count && i < chunkStarts.Count && chunkStarts[i].At <= at; i++)
+            if (laid[i].GetComponent<RoadChunk>() is { BossAt: null, Finish: false, Slots.Count: > 0 }) found = i;
+        return found;
+    }
+
+    /// <summary>Puts a new chunk of the template where the chunk at index begins and moves the chunks after it on by the change in its end.</summary>
+    private static void Relay(ChunkCollector collector, int index, Template template)
+    {
+        var old = collector.Collection[index];
+        var was = new DoublePointInterval(old.Transform);
+        var fresh = template.Instantiate();
+        fresh.Transform.SetParent(old.Transform.Parent, worldPositionStays: true);
+        var now = new DoublePointInterval(fresh.Transform);
+        fresh.Transform.Position = was.Beginning!.Position + now.VectorFromBeginningToPivot;
+        var shift = now.Ending!.Position - was.Ending!.Position;
+        for (var i = index + 1; i < collector.Collection.Count; i++) collector.Collection[i].Transform.Position += shift;
+        DestroyImmediate(collector.Swap(index, fresh));
     }
 
     /// <summary>Assembles the level and builds it under this object.</summary>

@@ -31,6 +31,25 @@ public static class GeneratedLevelCheck
         return null;
     }
 
+    /// <summary>Room, in road units, a disaster keeps on each side of its body on its way through: enough to steer by eye, and for the pilot's lanes.</summary>
+    public const float SteeringRoom = 0.5f;
+
+    /// <summary>
+    /// Beyond the level file rules, a generated level leaves a way to the boss, with room to steer, for a disaster
+    /// of every kind that grows as the level's pickups are sized for (see <see cref="WayThrough"/>); where it
+    /// closes, or null.
+    /// </summary>
+    public static ClosedWay? Way(LevelData level, LevelRules rules) => WayThrough.FirstClosure(level, rules, SteeringRoom);
+
+    /// <summary>The boss is beatable by a disaster that ate the best pickup of each row; the fault, or null.</summary>
+    public static string? Boss(LevelData level, LevelRules rules)
+    {
+        WayThrough.LevelsMet(level, rules, out var grown);
+        var reached = grown.Where(g => g.At < level.Boss.At).Select(g => g.Level).DefaultIfEmpty(rules.StartLevel).Max();
+        return level.Boss.Level <= reached ? null
+            : $"the boss is level {level.Boss.Level}, above the {reached} a disaster that ate the best pickup of each row has reached";
+    }
+
     /// <summary>The faults found in the generated levels of level numbers from to to, one line each; empty when all pass.</summary>
     public static List<string> Run(int from, int to, LevelRules rules)
     {
@@ -51,6 +70,8 @@ public static class GeneratedLevelCheck
                 var data = level.Assemble();
                 LevelFile.Check(data, rules);
                 if (Crowding(data) is { } crowded) faults.Add($"{data.FileName}: {crowded}");
+                if (Way(data, rules) is { } closed) faults.Add($"{data.FileName}: {closed.Fault}");
+                if (Boss(data, rules) is { } boss) faults.Add($"{data.FileName}: {boss}");
             }
             catch (LevelFileException e)
             {

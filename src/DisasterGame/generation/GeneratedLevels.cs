@@ -51,7 +51,7 @@ public static class GeneratedLevels
             level.Style = style;
             level.Rules = rules;
             var chunksObj = SceneObject.Create("Chunks", root.Transform);
-            var collector = chunksObj.AddComponent<DefaultCollector>();
+            var collector = chunksObj.AddComponent<ChunkCollector>();
             var generator = chunksObj.AddComponent<DefaultGenerator>();
             generator.collector = collector;
             generator._root = chunksObj.Transform;
