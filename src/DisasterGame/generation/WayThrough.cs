@@ -205,22 +205,22 @@ public static class ModelSizes
 {
     private static readonly Dictionary<string, Vector2> Sizes = [];
 
+    // Measured again under each new host, like every other class-level state.
+    static ModelSizes() => EngineRuntime.RegisterReset(Sizes.Clear);
+
     /// <summary>The collider box of a pickup model, across and along, at unit scale.</summary>
     public static Vector2 Of(string model)
     {
-        lock (Sizes)
+        if (Sizes.TryGetValue(model, out var known)) return known;
+        var root = new SceneObject("model size");
+        try
         {
-            if (Sizes.TryGetValue(model, out var known)) return known;
-            var root = new SceneObject("model size");
-            try
-            {
-                var size = Models.Build(model, root.Transform, Color.White);
-                return Sizes[model] = new Vector2(size.X, size.Z);
-            }
-            finally
-            {
-                EngineObject.DestroyImmediate(root);
-            }
+            var size = Models.Build(model, root.Transform, Color.White);
+            return Sizes[model] = new Vector2(size.X, size.Z);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(root);
         }
     }
 
@@ -228,19 +228,16 @@ public static class ModelSizes
     public static Vector2 OfObstacle(string type, float width)
     {
         var key = FormattableString.Invariant($"obstacle {type} {width:R}");
-        lock (Sizes)
+        if (Sizes.TryGetValue(key, out var known)) return known;
+        var root = PickupTemplates.Obstacle(new ObstacleData(0f, 0f, type, width)).Instantiate();
+        try
         {
-            if (Sizes.TryGetValue(key, out var known)) return known;
-            var root = PickupTemplates.Obstacle(new ObstacleData(0f, 0f, type, width)).Instantiate();
-            try
-            {
-                var trigger = root.GetComponent<BoxCollider>()?.Size ?? throw new InvalidOperationException($"the {type} obstacle has no box");
-                return Sizes[key] = new Vector2(trigger.X, trigger.Z);
-            }
-            finally
-            {
-                EngineObject.DestroyImmediate(root);
-            }
+            var trigger = root.GetComponent<BoxCollider>()?.Size ?? throw new InvalidOperationException($"the {type} obstacle has no box");
+            return Sizes[key] = new Vector2(trigger.X, trigger.Z);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(root);
         }
     }
 }
