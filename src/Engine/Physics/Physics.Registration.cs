@@ -80,7 +80,7 @@ public static partial class Physics
         b.tr ??= b.Transform;
         bodies.Add(b);
         if (bodyPoll.Length < bodies.Count) Array.Resize(ref bodyPoll, bodyPoll.Length * 2);
-        bodyPoll[b.index] = new Poll { Tr = b.tr };
+        bodyPoll[b.index] = new BodyPoll { Tr = b.tr };
         topology++;
     }
 

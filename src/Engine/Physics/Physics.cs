@@ -63,7 +63,7 @@ public static partial class Physics
     // Per-step polls of the resting majority touch only these compact arrays (kept parallel to the lists above) and
     // each transform's version, not the colliders and bodies themselves.
     private static Poll[] colliderPoll = new Poll[64];
-    private static Poll[] bodyPoll = new Poll[64];
+    private static BodyPoll[] bodyPoll = new BodyPoll[64];
     // The broad phase's box of each collider, also kept parallel to the collider list: what a cell search reads.
     private static BroadEntry[] broad = new BroadEntry[64];
     private static readonly CellGrid restGrid = new();
@@ -188,7 +188,15 @@ public static partial class Physics
         public readonly bool Large = large;
     }
 
-    /// <summary>A resting collider or sleeping body, and the transform version it rests at.</summary>
+    /// <summary>A sleeping body and the transform version it rests at: 16 bytes, so the poll of every body streams through a third less memory than a collider's would.</summary>
+    private struct BodyPoll
+    {
+        public Transform? Tr;
+        public int Version;
+        public bool Resting;
+    }
+
+    /// <summary>A resting collider and the transform version it rests at.</summary>
     private struct Poll
     {
         public Transform? Tr;
