@@ -13,6 +13,24 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> components = [];
     private bool activeSelf = true;
 
+    // The types (see ComponentTypes) of the components this object and its descendants hold or once held: set as
+    // components are added and children parented, never cleared, so always at least what the subtree holds. A search
+    // for components of a type skips a subtree that has never held one, and a bit left over by a component since
+    // gone costs only a look.
+    internal UInt128 subtreeKinds;
+
+    /// <summary>Marks the kinds as held in this object's subtree and so in every ancestor's.</summary>
+    internal static void AddSubtreeKinds(SceneObject obj, UInt128 kinds)
+    {
+        // An ancestor's kinds hold its descendants', so the walk up stops at the first object that has them all.
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if ((o.subtreeKinds & kinds) == kinds) return;
+            o.subtreeKinds |= kinds;
+        }
+    }
+
     public SceneObject(string name = "Object")
     {
         Name = name;
@@ -105,6 +123,7 @@ public sealed class SceneObject : EngineObject
 
     private static T? FindDown<T>(SceneObject obj, bool includeInactive) where T : class
     {
+        if ((obj.subtreeKinds & ComponentTypeBit<T>.Value) == UInt128.Zero) return null;
         if (!includeInactive && !obj.activeSelf) return null;
         var found = obj.GetComponent<T>();
         if (found is not null) return found;
@@ -132,6 +151,7 @@ public sealed class SceneObject : EngineObject
 
     private static void CollectDown<T>(SceneObject obj, List<T> results, bool includeInactive) where T : class
     {
+        if ((obj.subtreeKinds & ComponentTypeBit<T>.Value) == UInt128.Zero) return;
         if (!includeInactive && !obj.activeSelf) return;
         obj.GetComponents(results);
         var children = obj.Transform.children;

@@ -191,6 +191,7 @@ public sealed class Transform
         else
         {
             parent.children.Add(this);
+            SceneObject.AddSubtreeKinds(parent.SceneObject, SceneObject.subtreeKinds);
             SetSceneRecursive(this, parent.SceneObject.Scene);
         }
 

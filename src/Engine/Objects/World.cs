@@ -86,6 +86,7 @@ internal static class World
         if (!obj.Alive) throw new InvalidOperationException($"cannot add a component to destroyed {obj}");
         component.Attach(obj);
         obj.components.Add(component);
+        SceneObject.AddSubtreeKinds(obj, ComponentTypes.KindsOf(component.GetType()));
         component.OnAttachedInternal();
         if (component is Behaviour b)
         {

@@ -28,6 +28,7 @@ public sealed class StaticStateTests
         ["Engine.EngineRuntime"] = "the list of resets itself",
         ["Engine.GameHost"] = "the current host: each new host makes itself current",
         ["Engine.Behaviour"] = "which callbacks each behaviour type overrides: a fact about the code, the same for every host",
+        ["Engine.ComponentTypes"] = "a bit for each component type, numbered as types are first seen: a fact about the code, the same for every host",
         ["Engine.Material"] = "interned property names; their ids are kept in static readonly fields that must stay valid",
         ["Engine.EngineObject"] = "a counter that only grows, so no object of an earlier host shares an id",
         ["Engine.Template"] = "a counter that only grows, so no template of an earlier host shares an id",
