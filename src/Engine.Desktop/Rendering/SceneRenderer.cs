@@ -412,13 +412,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         sortItems.AsSpan(0, n).Sort(SortItem.FarFirst);
 
-        // Backgrounds first, then texts: the badges go out in one batch and the text renderer's shader is
-        // switched once per label rather than twice. A far label's number can show over a nearer badge only where
-        // two badges overlap on screen.
+        // Labels without a badge (titles, the finish line's multipliers) first, then the badges, then the badges'
+        // numbers: the badges go out in one batch and the text renderer's shader is switched once per group rather
+        // than twice per label. A bare label never shows over a badge, however near it stands (a multiplier on the
+        // road would cover the number of the disaster that stands on it); a far badge's number can show over a
+        // nearer badge only where two badges overlap on screen.
         var screenHeight = Camera.ScreenSize.Y;
         var cameraPosition = camera.Transform.Position;
         if (labels.Length < n) labels = new LabelItem[Math.Max(n, labels.Length * 2)];
         var m = 0;
+        var bare = 0;
         for (var k = 0; k < n; k++)
         {
             var index = sortItems[k].Index;
@@ -429,8 +432,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 * WorldLabelCover.Visibility(new Vector2(screen.X, screen.Y));
             if (fade <= 0.002f) continue;
             labels[m++] = new LabelItem(index, new Vector2(screen.X, screenHeight - screen.Y), w.ScreenSizeAt(camera, screen.Z), fade);
+            if (w.Background is null) bare++;
         }
 
+        if (bare > 0) DrawLabelTexts(list, m, withBackground: false);
         for (var k = 0; k < m; k++)
         {
             ref readonly var item = ref labels[k];
@@ -445,17 +450,25 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bg.WithAlpha(bg.A * item.Fade).ToRaylib());
         }
         Rlgl.DrawRenderBatchActive();
+        if (bare < m) DrawLabelTexts(list, m, withBackground: true);
+        LastLabels = m;
+    }
 
-        // All outlines first, then all fills: outlines of one width share one edge threshold, so the labels go
-        // out in two batches instead of two per label.
+    /// <summary>
+    /// The texts of the labels gathered this frame, far ones first, of those with a badge or of those without: all
+    /// outlines first, then all fills, as outlines of one width share one edge threshold and the labels go out in
+    /// two batches instead of two per label.
+    /// </summary>
+    private void DrawLabelTexts(ReadOnlySpan<WorldText> list, int count, bool withBackground)
+    {
         TextRenderer.BeginBatch();
         for (var pass = 0; pass < 2; pass++)
         {
-            for (var k = 0; k < m; k++)
+            for (var k = 0; k < count; k++)
             {
                 ref readonly var item = ref labels[k];
                 var w = list[item.Index];
-                if (string.IsNullOrEmpty(w.Text)) continue;
+                if (string.IsNullOrEmpty(w.Text) || (w.Background is not null) != withBackground) continue;
                 var size = TextRenderer.Measure(w.Text, item.SizePx);
                 var topLeft = new Vector2(MathF.Round(item.Center.X - size.X * 0.5f), MathF.Round(item.Center.Y - size.Y * 0.5f));
                 if (pass == 0)
@@ -470,7 +483,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         TextRenderer.EndBatch();
-        LastLabels = m;
     }
 
     private readonly record struct LabelItem(int Index, Vector2 Center, float SizePx, float Fade);

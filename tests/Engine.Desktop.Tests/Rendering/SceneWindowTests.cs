@@ -179,6 +179,49 @@ public sealed class SceneWindowTests
     }
 
     [WindowFact]
+    public void A_label_without_a_badge_never_shows_through_a_badge_in_front_of_it()
+    {
+        var host = new TestHost();
+        using var window = TestWindow.ForScene("scene-bare-label");
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
+        var badgeColor = new Engine.Color(0.1f, 0.8f, 0.3f);
+        WorldText Label(Vector3 at, string text, float screenSize)
+        {
+            var obj = new SceneObject($"Label {text}");
+            obj.Transform.Position = at;
+            var label = obj.AddComponent<WorldText>();
+            label.Text = text;
+            label.Size = 0.2f;
+            label.MinScreenSize = screenSize;
+            label.Color = Engine.Color.White;
+            return label;
+        }
+        // A big bare "x2" far behind a plain badge on the same line of sight, and one to the side that nothing covers.
+        Label(new Vector3(0f, 0f, 20f), "x2", 60f);
+        Label(new Vector3(-3f, 0f, 20f), "x2", 60f);
+        var badge = Label(new Vector3(0f, 0f, 0f), "", 60f);
+        badge.Background = Sprite.Circle;
+        badge.BackgroundColor = badgeColor;
+
+        var image = TestWindow.Frames(host, shotName: "bare-label");
+        try
+        {
+            static bool White(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+            var covered = camera.WorldToScreenPoint(badge.Transform.Position);
+            var open = camera.WorldToScreenPoint(new Vector3(-3f, 0f, 20f));
+            var whiteOnBadge = TestWindow.Count(image, (int)covered.X - 25, (int)covered.Y - 20, (int)covered.X + 25, (int)covered.Y + 20, White);
+            var whiteInOpen = TestWindow.Count(image, (int)open.X - 25, (int)open.Y - 20, (int)open.X + 25, (int)open.Y + 20, White);
+            Assert.True(whiteInOpen > 20, $"uncovered label's white pixels {whiteInOpen}");
+            Assert.True(whiteOnBadge == 0, $"white pixels on the badge {whiteOnBadge}");
+            Assert.Equal(3, TestWindow.Renderer.LastLabels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
     public void The_frame_loop_stops_after_the_frame_count_and_saves_the_screenshot_frame()
     {
         var host = new TestHost();
