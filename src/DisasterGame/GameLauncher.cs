@@ -47,6 +47,9 @@ public static class GameLauncher
         }
         try
         {
+            // Ctrl+C, a closed terminal or a plain kill quit as the game itself does: the run ends after its frame and
+            // the shut-down saves, a level won but not yet continued counted as passed.
+            using var signals = QuitSignals.Register(session.Host);
             return options.Headless ? session.Finish(session.RunHeadless()) : RunWindow(session, options);
         }
         finally

@@ -78,6 +78,27 @@ public sealed class KillTests : IDisposable
         Assert.Equal(last.Level, Read(20).Level);
     }
 
+    [UnixTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_signal_to_stop_quits_as_the_game_does_and_a_won_level_stays_won(string signal)
+    {
+        using var game = GameRun.Start(dataDir, "--headless", "--autoplay");
+        Assert.True(game.WaitUntil(() => File.Exists(PrefsPath) && Read(0).Level > 2, TimeSpan.FromSeconds(60)), $"no level won within 60 s\n{game.Output}");
+        game.Signal(signal);
+
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        // The run's own summary comes from its shut-down, and every level it won is passed: the last one too, whose
+        // result screen may still have been waiting for its button.
+        var summary = System.Text.RegularExpressions.Regex.Match(game.Output, @"headless run: \d+ frames, (\d+) won, \d+ lost, level (\d+)");
+        Assert.True(summary.Success, $"no summary after SIG{signal}\n{game.Output}");
+        var won = int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture);
+        var level = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.Equal(1 + won, level);
+        Assert.Equal(level, Read(0).Level);
+    }
+
     private (long Length, DateTime Written) Stamp()
     {
         var info = new FileInfo(PrefsPath);
@@ -156,6 +177,14 @@ public sealed class KillTests : IDisposable
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
+        }
+
+        /// <summary>Sends a POSIX signal (TERM, INT, HUP...) to the game.</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start("kill", ["-s", name, process.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
         }
 
         public int WaitForExit(TimeSpan timeout)
