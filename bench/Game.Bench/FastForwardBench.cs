@@ -5,9 +5,10 @@ using System.Text.RegularExpressions;
 /// <summary>
 /// The game's own headless fast-forward (<c>--headless --autoplay --levels N --seed 1</c>) as a whole process, spawn
 /// to exit, start-up and shut-down included: how many times faster than real time it plays, for this build and,
-/// with --baseline DIR, for the game built in DIR, in turns. The runs must play the same: their summary lines, the
-/// analytics lines (apart from the clock time each was written at) and the stored progress are compared, and with
-/// --replay a recording made by the first build is played back by every build. A recording names the game version
+/// with --baseline DIR, for the game built in DIR, in turns. The runs must play the same: their summary lines and
+/// the stored progress are compared. With --replay each build also makes a recording of the same run (which keeps
+/// the analytics in the data folder too): their analytics lines (apart from the clock time each was written at) are
+/// compared, and the first build's recording is played back by every build. A recording names the game version
 /// it was made with, which holds the source revision: for a replay across builds, build both with
 /// <c>-p:IncludeSourceRevisionInInformationalVersion=false</c>.
 /// </summary>
@@ -70,7 +71,7 @@ internal static partial class FastForwardBench
                 }
             }
         }
-        if (same) Console.WriteLine($"every run played the same: {reference.Summary}; the analytics and the stored progress match");
+        if (same) Console.WriteLine($"every run played the same: {reference.Summary}; the stored progress matches");
         if (replay) Replay(builds, levels);
     }
 
@@ -105,7 +106,13 @@ internal static partial class FastForwardBench
         try
         {
             var file = Path.Combine(dir, "run.rec");
-            Play(builds[0].Dll, levels, file);
+            var first = Play(builds[0].Dll, levels, file);
+            foreach (var build in builds.Skip(1))
+            {
+                var other = Play(build.Dll, levels, Path.Combine(dir, "other.rec"));
+                var match = other.Analytics == first.Analytics && other.Summary == first.Summary && other.Analytics.Length > 0;
+                Console.WriteLine($"recorded run of {build.Name}: {(match ? "the same analytics lines as" : "DIFFERENT analytics from")} {builds[0].Name}'s ({first.Analytics.Split('\n').Length} lines)");
+            }
             foreach (var build in builds)
             {
                 var (seconds, status, output) = RunChild(build.Dll, ["--replay", file, "--headless"], TimeSpan.FromSeconds(60 + levels * 3));
