@@ -172,26 +172,35 @@ public sealed partial class Autopilot
             runEnd[l] = -1;
         }
 
-        var vectors = Padded / Vector<float>.Count;
+        var width = Vector<float>.Count;
+        var vectors = Padded / width;
         var outside = new Vector<float>(float.NegativeInfinity);
         var most = MemoryMarshal.Cast<float, Vector<float>>(best[..Padded]);
         var starts = MemoryMarshal.Cast<int, Vector<int>>(runStart[..Padded]);
-        var ends = MemoryMarshal.Cast<int, Vector<int>>(runEnd[..Padded]);
-        for (var j = 0; j < vectors; j++) most[j] = outside;
-        var width = Vector<float>.Count;
-        for (var k = 0; k < Lanes; k++)
+        var costs = MemoryMarshal.Cast<float, Vector<float>>(SidewaysCost.AsSpan());
+        for (var j = 0; j < vectors; j++)
         {
-            // A lane that is blocked here is in no run, and one that reaches nothing cannot raise a best.
-            if (blockedRow[k] || float.IsNegativeInfinity(next[k])) continue;
-            var candidate = new Vector<float>(next[k]);
-            var lane = new Vector<int>(k);
-            var costs = MemoryMarshal.Cast<float, Vector<float>>(SidewaysCost.AsSpan(k * Padded, Padded));
-            // Only the vectors that hold lanes of k's own run can take it.
-            for (var j = runStart[k] / width; j <= runEnd[k] / width; j++)
+            // The lanes that can reach a lane of this vector: those of the runs its free lanes belong to. A lane k
+            // is in lane l's run exactly when both runs start at the same lane.
+            var from = Lanes;
+            var to = -1;
+            for (var l = j * width; l < Math.Min(Lanes, (j + 1) * width); l++)
             {
-                var inRun = Vector.BitwiseAnd(Vector.LessThanOrEqual(starts[j], lane), Vector.GreaterThanOrEqual(ends[j], lane));
-                most[j] = Vector.Max(most[j], Vector.ConditionalSelect(Vector.AsVectorSingle(inRun), candidate - costs[j], outside));
+                if (runEnd[l] < 0) continue;
+                from = Math.Min(from, runStart[l]);
+                to = Math.Max(to, runEnd[l]);
             }
+            var acc = outside;
+            var ownRuns = starts[j];
+            for (var k = from; k <= to; k++)
+            {
+                // A lane that is blocked here is in no run, and one that reaches nothing cannot raise a best.
+                var v = next[k];
+                if (blockedRow[k] || float.IsNegativeInfinity(v)) continue;
+                var inRun = Vector.Equals(ownRuns, new Vector<int>(runStart[k]));
+                acc = Vector.Max(acc, Vector.ConditionalSelect(Vector.AsVectorSingle(inRun), new Vector<float>(v) - costs[k * vectors + j], outside));
+            }
+            most[j] = acc;
         }
     }
 }

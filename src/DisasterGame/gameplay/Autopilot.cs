@@ -166,7 +166,7 @@ public sealed partial class Autopilot : Behaviour
         for (var i = 0; i < pickups.Count; i++)
         {
             var p = pickups[i];
-            if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || p.applied || p.bystander) continue;
+            if (!p.IsAlive() || p.applied || p.bystander || !p.SceneObject.ActiveInHierarchy) continue;
             var (minX, maxX, minZ, maxZ) = FootprintAt(i, p);
             var nearAhead = minZ - pos.Z - radius;
             var farAhead = maxZ - pos.Z + radius;

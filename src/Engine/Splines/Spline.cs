@@ -31,6 +31,12 @@ public sealed class Spline : Behaviour
     private Vector3[] curveMin = [];
     private Vector3[] curveMax = [];
     private int lastProjectedCurve;
+    // The last projection, for a caller that asks again for the same point (the disaster's place is projected by
+    // more than one behaviour in a frame). The answer depends only on the point and the path, not on where the
+    // search started, so it is the one a new search would give; a rebuilt path drops it.
+    private bool projectionKept;
+    private Vector3 keptPoint;
+    private SplineSample keptProjection;
     private int pointCount;
     private float length;
 
@@ -184,6 +190,20 @@ public sealed class Spline : Behaviour
     {
         EnsureBuilt();
         if (length <= 0f) return Degenerate();
+        if (projectionKept && SameBits(keptPoint, pathSpacePoint)) return keptProjection;
+        keptProjection = Search(pathSpacePoint);
+        keptPoint = pathSpacePoint;
+        projectionKept = true;
+        return keptProjection;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private SplineSample Search(Vector3 pathSpacePoint)
+    {
 
         // Nearest chord of the table, then a golden-section refinement on the curve itself around it.
         // Curves are visited starting from the one that held the last answer (callers usually project a point
@@ -361,6 +381,7 @@ public sealed class Spline : Behaviour
     {
         if (!dirty) return;
         dirty = false;
+        projectionKept = false;
         var count = curves.Count;
         if (coefficients.Length < count * 4) coefficients = new Vector3[count * 4];
         if (fallbackDirections.Length < count) fallbackDirections = new Vector3[count];

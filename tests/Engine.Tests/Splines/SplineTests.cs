@@ -319,6 +319,33 @@ public sealed class SplineTests
     }
 
     [Fact]
+    public void A_point_projected_again_gets_what_a_fresh_path_gives_also_after_the_path_changed()
+    {
+        Vector3[] nodes = [Vector3.Zero, new Vector3(0f, 0f, 10f), new Vector3(4f, 0f, 20f), new Vector3(-3f, 1f, 35f)];
+        var spline = Make(nodes);
+        Vector3[] points = [new(1f, 0f, 5f), new(1f, 0f, 5f), new(-2f, 0f, 18f), new(1f, 0f, 5f), new(1f, 0f, 5f)];
+        void Check(Spline fresh)
+        {
+            foreach (var p in points)
+            {
+                var expected = fresh.Project(p);
+                var actual = spline.Project(p);
+                Assert.Equal(expected.Location, actual.Location);
+                Assert.Equal(expected.Distance, actual.Distance);
+                Assert.Equal(expected.Rotation, actual.Rotation);
+            }
+        }
+        Check(Make(nodes));
+        spline.SetNode(1, new Vector3(3f, 0f, 9f));
+        nodes[1] = new Vector3(3f, 0f, 9f);
+        Check(Make(nodes));
+        spline.Closed = true;
+        var closed = Make(nodes);
+        closed.Closed = true;
+        Check(closed);
+    }
+
+    [Fact]
     public void Repeated_nodes_and_vertical_stretches_sample_without_nan()
     {
         var spline = Make(Vector3.Zero, Vector3.UnitZ, Vector3.UnitZ, new Vector3(0f, 5f, 1f), new Vector3(0f, 5f, 1f));
