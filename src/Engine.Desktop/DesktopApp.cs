@@ -155,6 +155,7 @@ public static class DesktopApp
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer();
         var r = renderer!;
+        host.HeadroomReserved += r.ReserveRoom;
         ScreenCapture.Backend = new DesktopScreenCapture();
         long worldStart = 0, uiStart = 0, uiEnd = 0;
         host.Render = () =>
@@ -226,6 +227,7 @@ public static class DesktopApp
         {
             host.Shutdown();
             host.Render = null;
+            host.HeadroomReserved -= r.ReserveRoom;
             ScreenCapture.Backend = null;
         }
         return exitCode;

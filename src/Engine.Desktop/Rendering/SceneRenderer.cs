@@ -134,6 +134,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ----- meshes -----
 
+    /// <summary>
+    /// Room in the instance batches for every mesh renderer the loaded scenes hold, shown or not (pieces still to come
+    /// loose included): each batch of a kind for all of that kind, transparent ones in the kind's own batch, with
+    /// their instance buffers on the GPU. Made when a level comes in, so a frame that sees more of them than any
+    /// before grows no batch while it plays.
+    /// </summary>
+    public void ReserveRoom()
+    {
+        Span<int> perKind = stackalloc int[FirstDetail];
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+            if ((uint)r.Mesh < (uint)FirstDetail) perKind[(int)r.Mesh]++;
+        for (var i = 0; i < batches.Length; i++)
+        {
+            var kind = i < FirstDetail ? i : (int)Details[i - FirstDetail].Kind;
+            batches[i].Reserve(perKind[kind], transparentToo: i < FirstDetail);
+        }
+    }
+
     private void DrawMeshes(Camera camera, Matrix4x4 view, Vector3 cameraPosition)
     {
         foreach (var b in batches) b.Reset();
@@ -532,6 +550,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             opaqueCount = 0;
             transparentCount = 0;
+        }
+
+        /// <summary>
+        /// Room for this many opaque instances (and transparent ones too, if asked) without growing, the instance
+        /// buffer on the GPU included.
+        /// </summary>
+        public void Reserve(int count, bool transparentToo)
+        {
+            if (opaque.Length < count) Array.Resize(ref opaque, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+            if (transparentToo && transparent.Length < count) Array.Resize(ref transparent, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+            EnsureCapacity(count);
         }
 
         public void Add(in InstanceData data, bool isTransparent)

@@ -49,6 +49,12 @@ public sealed class GameHost
     /// <summary>Called at the very end of every frame.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Called when room ahead was made (<see cref="ReserveHeadroom()"/>): a backend keeping lists of its own (the
+    /// renderer's instance batches) makes its room here too.
+    /// </summary>
+    public event Action? HeadroomReserved;
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
@@ -62,7 +68,9 @@ public sealed class GameHost
         RoutineScheduler.ReserveHeadroom();
         Physics.ReserveHeadroom();
         Preferences.ReserveHeadroom();
+        RenderRegistry.ReserveHeadroom();
         FirstUse.Prepare();
+        HeadroomReserved?.Invoke();
     }
 
     /// <summary>

@@ -37,6 +37,12 @@ public sealed class RenderList<T> where T : class, IRenderListItem
         item.RenderListIndex = -1;
     }
 
+    /// <summary>Room for as many again as it holds: renderers coming on while a level plays (broken pieces) grow it not.</summary>
+    internal void ReserveHeadroom()
+    {
+        if (items.Length < 2 * Count) Array.Resize(ref items, 2 * Count);
+    }
+
     internal void Clear()
     {
         for (var i = 0; i < Count; i++) items[i].RenderListIndex = -1;
@@ -68,6 +74,17 @@ public static class RenderRegistry
 
     /// <summary>The UI rectangles that world labels do not show through.</summary>
     public static RenderList<WorldLabelCover> LabelCovers { get; } = new();
+
+    /// <summary>Room ahead in every list (see <see cref="RenderList{T}.ReserveHeadroom"/>), when a level comes in.</summary>
+    internal static void ReserveHeadroom()
+    {
+        MeshRenderers.ReserveHeadroom();
+        SpriteRenderers.ReserveHeadroom();
+        TrailRenderers.ReserveHeadroom();
+        ParticleSystems.ReserveHeadroom();
+        WorldTexts.ReserveHeadroom();
+        LabelCovers.ReserveHeadroom();
+    }
 
     /// <summary>The first enabled light, which the backend uses as the scene's directional light.</summary>
     public static Light? MainLight => Lights.Count > 0 ? Lights[0] : null;

@@ -258,6 +258,40 @@ public sealed class SceneWindowTests
 public sealed class SceneAllocationTests
 {
     [WindowFact]
+    public void A_frame_that_sees_more_meshes_than_any_before_draws_without_allocating_once_room_was_made()
+    {
+        var host = new TestHost();
+        using var window = TestWindow.ForScene("scene-room");
+        SceneKit.Camera(new Vector3(0f, 4f, -10f), new Vector3(0f, 0f, 5f), new Engine.Color(0.3f, 0.5f, 0.9f));
+        SceneKit.Sun();
+        // A few meshes in sight, and a crowd behind the camera, out of sight while the first frames are drawn.
+        SceneKit.Mesh(PrimitiveMesh.Cube, new Vector3(-1f, 0f, 3f), new Engine.Color(0.2f, 0.6f, 0.2f));
+        SceneKit.Mesh(PrimitiveMesh.Sphere, new Vector3(1f, 0f, 3f), new Engine.Color(0.2f, 0.6f, 0.2f));
+        var crowd = new List<MeshRenderer>();
+        for (var i = 0; i < 400; i++)
+            crowd.Add(SceneKit.Mesh(i % 2 == 0 ? PrimitiveMesh.Cube : PrimitiveMesh.Sphere, new Vector3(i % 20 - 10f, 0f, -40f - i / 20), new Engine.Color(0.8f, 0.4f, 0.2f)));
+        host.Host.Render = TestWindow.Renderer.Draw;
+        host.Host.HeadroomReserved += TestWindow.Renderer.ReserveRoom;
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            host.Step(1f / 60f);
+            Raylib.EndDrawing();
+        }
+        for (var i = 0; i < 30; i++) Frame();
+        host.Host.ReserveHeadroom();
+
+        // Then all of it comes into view at once.
+        for (var i = 0; i < crowd.Count; i++) crowd[i].Transform.Position = new Vector3((i % 10 - 5f) * 0.8f, i / 10 % 4 * 0.6f, 4f + i / 40);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) Frame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(TestWindow.Renderer.LastMeshInstances > 300, $"{TestWindow.Renderer.LastMeshInstances} drawn");
+        Assert.Equal(0L, allocated);
+    }
+
+    [WindowFact]
     public void Drawing_a_full_scene_allocates_nothing_per_frame()
     {
         var host = new TestHost();
