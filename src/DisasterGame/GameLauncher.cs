@@ -407,7 +407,11 @@ public sealed partial class GameSession : IDisposable
             }
         }
         Host.Shutdown();
-        Console.WriteLine($"headless run: {frames} frames, {Wins} won, {Losses} lost, level {Preferences.GetInt("Level", 1)}, best score {Preferences.GetInt("BestScore", 0)}");
+        // The stored figures as the game reads them: a value out of its range (a hand-edited file) was played as the
+        // nearest valid one and is reported so.
+        var level = Preferences.GetInt(LevelTracker.LEVEL_KEY, LevelTracker.DEFAULT_LEVEL, LevelTracker.DEFAULT_LEVEL, LevelTracker.MAX_LEVEL);
+        var best = Preferences.GetInt(ScoreManager.BEST_SCORE_KEY, 0, 0, int.MaxValue);
+        Console.WriteLine($"headless run: {frames} frames, {Wins} won, {Losses} lost, level {level}, best score {best}");
         if (stalled)
         {
             Console.Error.WriteLine($"error: no level finished in {StallFrames / 60} seconds of game time (after {finishedLevels} finished); the run is stuck");
