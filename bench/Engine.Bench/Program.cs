@@ -7,7 +7,8 @@ public static class Program
     /// <summary>
     /// "physics-scaling [rounds] [steps] [--against OTHER.dll]" runs the step-cost ratio of 10,000 to 1,000 bodies
     /// (against another build of this benchmark, in turns, when one is given), "physics-steps bodies steps" only sets
-    /// up that scene and steps it (for a cache simulator, see physics-cache.sh), "preferences-save [n]" the time a
+    /// up that scene and steps it (for a cache simulator, see physics-cache.sh), "miss-table ..." sums a call-graph
+    /// simulator's counts per method (see physics-misses.sh and <see cref="MissTable"/>), "preferences-save [n]" the time a
     /// save holds up its thread; anything else goes to the benchmark harness.
     /// </summary>
     public static void Main(string[] args)
@@ -26,6 +27,11 @@ public static class Program
             var bench = new PhysicsBenchmarks { Bodies = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) };
             bench.Setup();
             for (var i = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture); i > 0; i--) bench.Step();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "miss-table")
+        {
+            MissTable.Run(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "preferences-save")
