@@ -364,7 +364,10 @@ public sealed partial class GameSession : IDisposable
     {
         // Pointer positions are in pixels from the bottom-left corner.
         var point = new System.Numerics.Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * (1f - heightFraction));
-        return EventSystem.Raycast(point) is { } hit && hit.SceneObject.GetComponent<StartPanel>() is not null;
+        // The start surface, or the kind selector's band over it (shown once a second kind is open), which starts the
+        // level on a plain tap as well.
+        return EventSystem.Raycast(point) is { } hit
+            && (hit.SceneObject.GetComponent<StartPanel>() is not null || hit.SceneObject.GetComponent<SelectorSwipe>() is not null);
     }
 
     /// <summary>Frames (of 1/60 s) a headless run waits for the next finished level before it counts as stuck: ten minutes.</summary>

@@ -10,9 +10,15 @@ namespace DisasterGame.Tests.Game;
 /// </summary>
 public sealed class ReadyLineTests() : HeadlessGameTest("disaster-ready")
 {
-    [Fact]
-    public void PressInTheFrameAfterTheReadyLineStartsTheLevelEveryTime()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void PressInTheFrameAfterTheReadyLineStartsTheLevelEveryTime(int unlocked)
     {
+        // With a second kind open the ready screen shows the kind selector, whose band lies under the press.
+        File.WriteAllText(Path.Combine(DataDir, "preferences.json"),
+            """{"version": 1, "values": {"DistarerTypeProgress": {"type": "int", "value": """ + unlocked.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}}");
         var session = StartWith("--frames", "100000", "--seed", "1");
         var readyLines = 0;
         Log.EntryAdded += e =>
