@@ -156,6 +156,7 @@ public static class DesktopApp
         var pacer = new FramePacer();
         var r = renderer!;
         host.HeadroomReserved += r.ReserveRoom;
+        host.HeadroomReserved += NativeBindings.BindAheadInBackground;
         ScreenCapture.Backend = new DesktopScreenCapture();
         long worldStart = 0, uiStart = 0, uiEnd = 0;
         host.Render = () =>
@@ -228,6 +229,7 @@ public static class DesktopApp
             host.Shutdown();
             host.Render = null;
             host.HeadroomReserved -= r.ReserveRoom;
+            host.HeadroomReserved -= NativeBindings.BindAheadInBackground;
             ScreenCapture.Backend = null;
         }
         return exitCode;
