@@ -30,9 +30,14 @@ using Hypercasual.Core;
 //   playtest   first tries at levels --from A --to B over --seeds N seeds by the autopilot or a scripted newcomer
 //              (--tester autopilot|newcomer): wins per level and where the losses ended
 //   sequence   one session of the autopilot from level --from until it has won --to (--seed N): first-try wins
+//   genload    generated level loads, each measure in a fresh process: the headless game from a start level
+//              (--play START:LEVELS, once or more; 10:3 and 68:2 by default) with the worst frame around each level
+//              change, and levels --from A --to B (11-300) assembled one after another; --baseline DIR runs a build
+//              of this benchmark in DIR too, in turns (--rounds N pairs), with the ratios
 // Usage: dotnet run -c Release --project bench/Game.Bench -- [mode] [--levels N] [--level N] [--frames N] [--runs N]
 //   (headless: --level N starts at level N; --ticks also samples what allocates, which slows the frames down;
 //   --plain-search: the pilot searches the plain way, for a comparison with its faster search)
+if (args.Length > 0 && args[0] == "genload-child") return GenLoadBench.Child(args);
 var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
 var levels = IntOption(args, "--levels", mode switch { "frames" => 3, "memory" => 1000, "fastforward" => 60, _ => 2 });
 var windowFrames = IntOption(args, "--frames", 2400);
@@ -62,6 +67,11 @@ if (mode is "playtest")
 {
     var tester = Array.IndexOf(args, "--tester") is var t and >= 0 && t + 1 < args.Length && args[t + 1] == "newcomer" ? PlayTester.Newcomer : PlayTester.Autopilot;
     PlayTestBench.Run(tester, IntOption(args, "--from", 1), IntOption(args, "--to", 10), IntOption(args, "--seeds", 10));
+}
+if (mode is "genload")
+{
+    var baseline = Array.IndexOf(args, "--baseline") is var b and >= 0 && b + 1 < args.Length ? args[b + 1] : null;
+    GenLoadBench.Run(args, baseline, IntOption(args, "--rounds", 3));
 }
 if (mode is "sequence") SequenceBench.Run(IntOption(args, "--from", 11), IntOption(args, "--to", 60), IntOption(args, "--seed", 1));
 return 0;
