@@ -25,6 +25,9 @@ public sealed class GeneratedLevel : Behaviour
 
     public const float SegmentLength = 4f;
 
+    /// <summary>The width of the obstacles a generated level lays.</summary>
+    public const float ObstacleWidth = 3f;
+
     public static readonly string[] SegmentColors = ["#3BA3FF", "#35C8E0", "#34D399", "#A3E635", "#FACC15", "#FB923C", "#F97316", "#EF4444", "#E11D48", "#A21CAF"];
 
     public LevelStyle? Style;
@@ -226,7 +229,7 @@ public sealed class GeneratedLevel : Behaviour
                     break;
                 }
                 case SlotRole.Obstacle:
-                    obstacles.Add(new ObstacleData(slotAt, slot.Lane * (half - 1.5f), slot.Obstacle, 3f));
+                    obstacles.Add(new ObstacleData(slotAt, slot.Lane * (half - 1.5f), slot.Obstacle, ObstacleWidth));
                     break;
             }
         }

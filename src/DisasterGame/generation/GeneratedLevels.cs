@@ -22,6 +22,12 @@ public static class GeneratedLevels
         new("Wide", 11f, 1.2f, ["cluster-left", "cluster-right", "threat-left", "threat-right", "zigzag-left", "zigzag-right", "pair-left", "pair-right", "gate-left", "gate-right"]),
     ];
 
+    /// <summary>
+    /// Readies, at start-up, what generating the first level would otherwise do on its level-change frame: the way
+    /// check's model measurements and its compiled code (see <see cref="WayThrough.WarmUp"/>).
+    /// </summary>
+    public static void WarmUp(LevelRules rules) => WayThrough.WarmUp(rules);
+
     /// <summary>The level generation service, on an object of its own; the caller routes level init to it.</summary>
     public static LevelGenerationManager Create(LevelRules rules)
     {

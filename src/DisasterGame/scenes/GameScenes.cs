@@ -162,7 +162,10 @@ public static class GameScenes
             // Level init goes through the router below: authored levels load their scenes, later ones are generated.
             HandleGenerationAndCleanUp = false,
         });
-        GeneratedLevels.Create(GameContent.RulesOf(content.Config));
+        var rules = GameContent.RulesOf(content.Config);
+        GeneratedLevels.Create(rules);
+        // Behind the splash rather than on the frame that brings in the first generated level.
+        GeneratedLevels.WarmUp(rules);
         services.AddComponent<LevelRouter>();
         services.AddComponent<LevelMemoryRelease>();
         // The finish pays bursts of up to a few hundred coins at once; they all fly again from the pool.

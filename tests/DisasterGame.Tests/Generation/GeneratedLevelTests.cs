@@ -232,4 +232,79 @@ public sealed class GeneratedLevelTests
             Assert.Equal(WayThrough.ContainerYaw(index), MathF.Atan2(-across.Z, across.X) * 180f / MathF.PI, 2);
         }
     }
+
+    /// <summary>Generated levels as laid (their way open or not) and as played, in a fresh engine.</summary>
+    private static List<LevelData> Levels(IEnumerable<int> numbers)
+    {
+        _ = new TestHost();
+        var manager = GeneratedLevels.Create(GameLauncher.Rules);
+        var levels = new List<LevelData>();
+        foreach (var n in numbers)
+        {
+            foreach (var keepWayOpen in new[] { false, true })
+            {
+                var instance = manager.Generate(n)!;
+                var level = instance.GetComponent<GeneratedLevel>()!;
+                level.BuildOnStart = false;
+                level.KeepWayOpen = keepWayOpen;
+                levels.Add(level.Assemble());
+                EngineObject.DestroyImmediate(instance);
+                manager.Clear(n);
+            }
+        }
+        return levels;
+    }
+
+    private static string Found(ClosedWay? closed) =>
+        closed is null ? "open" : string.Create(CultureInfo.InvariantCulture, $"{closed.At:R} [{string.Join(",", closed.BlockersAt)}] {closed.Fault}");
+
+    [Fact]
+    public void TheCheckFindsTheSameInALevelWhateverItCheckedBefore()
+    {
+        // Levels whose way closes before any chunk is laid again and levels that are open, long and short, crowded
+        // and sparse: each check reuses the lists the one before it filled.
+        var levels = Levels([19, 26, 11, 300, 69, 14, 161]);
+        var rules = GameLauncher.Rules;
+        var inOrder = levels.Select(l => Found(GeneratedLevelCheck.Way(l, rules))).ToList();
+        Assert.Contains(inOrder, f => f != "open");
+        Assert.Contains("open", inOrder);
+        var backwards = Enumerable.Range(0, levels.Count).Reverse().Select(i => (i, Found(GeneratedLevelCheck.Way(levels[i], rules)))).ToList();
+        foreach (var (i, found) in backwards) Assert.Equal(inOrder[i], found);
+        // A check on a thread of its own starts from lists of its own.
+        List<string>? elsewhere = null;
+        var thread = new Thread(() => elsewhere = [.. levels.Select(l => Found(GeneratedLevelCheck.Way(l, rules)))]);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(inOrder, elsewhere);
+    }
+
+    [Fact]
+    public void CheckingALevelAgainAllocatesNothingWhenItsWayIsOpen()
+    {
+        var level = Levels([300])[1];
+        Assert.Null(GeneratedLevelCheck.Way(level, GameLauncher.Rules));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++) GeneratedLevelCheck.Way(level, GameLauncher.Rules);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void TheWarmUpMeasuresEverythingGeneratedLevelsAskTheCheckFor()
+    {
+        _ = new TestHost();
+        GeneratedLevels.WarmUp(GameLauncher.Rules);
+        var measured = ModelSizes.Measured;
+        Assert.Equal(Models.ObjectNames.Length + LevelFile.ObstacleTypes.Length, measured);
+        var manager = GeneratedLevels.Create(GameLauncher.Rules);
+        foreach (var n in new[] { 11, 12, 19, 40, 69, 120, 300 })
+        {
+            var instance = manager.Generate(n)!;
+            var level = instance.GetComponent<GeneratedLevel>()!;
+            level.BuildOnStart = false;
+            level.Assemble();
+            EngineObject.DestroyImmediate(instance);
+            manager.Clear(n);
+        }
+        Assert.Equal(measured, ModelSizes.Measured);
+    }
 }
