@@ -97,6 +97,9 @@ public static class GameUi
         var clockBox = Image<Image>(playing.Transform, "Clock Box", AnchorPreset.BottomLeft, new Vector2(40f, 110f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
         var clockText = Text(clockBox.Transform, "Clock", " 0:00", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero);
         clockText.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        // In a window narrower than the reference shape the centred score would run into the clock.
+        var keepClear = scoreBox.SceneObject.AddComponent<KeepRightOf>();
+        keepClear.other = clockBox.SceneObject.GetComponent<RectLayout>();
         var scorePanel = scoreBox.SceneObject.AddComponent<ScorePanel>();
         scorePanel.ScoreText = score;
         scorePanel.BestScoreText = best;

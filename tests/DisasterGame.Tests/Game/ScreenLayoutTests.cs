@@ -62,6 +62,27 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.True(seen > 20, $"only {seen} badges were seen ahead");
     }
 
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(900, 600, true)]
+    [InlineData(400, 900, false)]
+    [InlineData(360, 800, false)]
+    public void TheScoreKeepsClearOfTheClockAndStaysInTheMiddleWhereThereIsRoom(int width, int height, bool centred)
+    {
+        var host = StartAtLevel(1).Host;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        InputFeed.SetScreen(width, height, 96f);
+        host.Run(0.2f);
+        var hud = HudRects();
+        var clock = hud.Single(h => h.Name == "Clock Box").Rect;
+        var score = hud.Single(h => h.Name == "Score Box").Rect;
+        Assert.True(score.X >= clock.X + clock.Width, $"at {width}x{height} the score box {score} runs into the clock box {clock}");
+        Assert.True(score.X + score.Width <= width, $"at {width}x{height} the score box {score} runs off the screen");
+        var middle = score.X + score.Width * 0.5f;
+        if (centred) Assert.Equal(width * 0.5f, middle, 0.5f);
+        else Assert.True(middle > width * 0.5f, $"at {width}x{height} the score box {score} is not moved right");
+    }
+
     [Fact]
     public void TheReadyBannerKeepsTheFarBadgesOutUntilItFades()
     {
