@@ -12,39 +12,80 @@ internal static class FramesBench
     /// <param name="Split">Where the frame went in the window (simulate, world, UI, present; ms), when the file says.</param>
     private readonly record struct Frame(int Index, double Ms, long Rss, double[]? Split = null, long Alloc = -1, bool Playing = false);
 
-    public static void Run(int levels, int bareFrames)
+    /// <param name="startLevel">The level the game starts at (--level N; 0: a fresh start at level 1).</param>
+    /// <param name="baseline">The folder of another build of this benchmark (the build before a change): its game runs too, in turns with this one.</param>
+    /// <param name="rounds">Runs of each build; the first run of a build is its first start (no start-up record yet).</param>
+    public static void Run(int levels, int bareFrames, int startLevel = 0, string? baseline = null, int rounds = 1)
     {
-        Console.WriteLine($"== frames: the game with the autopilot through {levels} levels at the 60 fps cap ==");
+        Console.WriteLine($"== frames: the game with the autopilot through {levels} levels{(startLevel > 0 ? $" from level {startLevel}" : "")} at the 60 fps cap ==");
         if (!ChildProcess.HasDisplay("frames")) return;
+        var builds = new List<(string Name, string Dll)> { ("game", Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll")) };
+        if (baseline is not null)
+        {
+            var dll = Path.Combine(Path.GetFullPath(baseline), "DisasterGame.dll");
+            if (!File.Exists(dll))
+            {
+                Console.WriteLine($"no DisasterGame.dll in {baseline}");
+                return;
+            }
+            builds.Insert(0, ("baseline", dll));
+        }
         var dir = Directory.CreateTempSubdirectory("game-bench-frames-").FullName;
         try
         {
-            Pacing(dir, bareFrames);
-
-            var gameFile = Path.Combine(dir, "game.csv");
-            Spawn("DisasterGame.dll", ["--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", gameFile],
-                TimeSpan.FromSeconds(60 + levels * 120));
-            var game = Read(gameFile);
-            Report("game", game);
-            SplitReport(game);
-            AllocReport(game);
-            var loads = game.Where(f => f.Rss > 0).ToList();
-            if (loads.Count > 0)
+            if (baseline is null) Pacing(dir, bareFrames);
+            var worst = builds.ToDictionary(b => b.Name, _ => new List<double>());
+            for (var round = 1; round <= rounds; round++)
             {
-                var worst = loads.Max(f => f.Ms);
-                Console.WriteLine($"   level-load frames: {loads.Count}, their times {string.Join(", ", loads.Take(12).Select(f => f.Ms.ToString("0.0", CultureInfo.InvariantCulture)))}{(loads.Count > 12 ? ", ..." : "")} ms; worst {worst:0.0} ms (aim: at most 25)");
-                // A level change is more than the frame its scene comes in: the old level's teardown, the skin's blend
-                // and the first frames of the new one. The first load is the start-up's.
-                var changes = loads.Skip(1).Select(l => game.Where(f => Math.Abs(f.Index - l.Index) <= 10).Max(f => f.Ms)).ToList();
-                if (changes.Count > 0)
-                    Console.WriteLine($"   level changes: the worst frame within 10 frames of each load, {string.Join(", ", changes.Take(12).Select(m => m.ToString("0.0", CultureInfo.InvariantCulture)))} ms; worst {changes.Max():0.0} ms (aim: at most 25)");
-                MemoryReport("window", loads);
+                // The order alternates, so that neither build always runs on the machine the other just warmed.
+                foreach (var (name, dll) in round % 2 == 1 ? builds : [.. Enumerable.Reverse(builds)])
+                {
+                    var label = rounds > 1 || builds.Count > 1 ? $"{name}, round {round}" : name;
+                    var changes = Game(dir, label, dll, levels, startLevel);
+                    worst[name].Add(changes.Count > 0 ? changes.Max() : double.NaN);
+                }
             }
+            if (builds.Count > 1 || rounds > 1)
+                foreach (var (name, _) in builds)
+                    Console.WriteLine($"{name}: worst level-change frame per round {string.Join(", ", worst[name].Select(m => m.ToString("0.0", CultureInfo.InvariantCulture)))} ms, median {ChildProcess.Median(worst[name]):0.0} ms");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>One run of a game build: its reports, and the worst frame around each level change after the first load.</summary>
+    private static List<double> Game(string dir, string label, string dll, int levels, int startLevel)
+    {
+        var gameFile = Path.Combine(dir, "game.csv");
+        // A data folder of its own, so every run starts from the same progress.
+        var data = Directory.CreateTempSubdirectory("game-bench-frames-data-").FullName;
+        try
+        {
+            string[] start = startLevel > 0 ? ["--level", startLevel.ToString(CultureInfo.InvariantCulture)] : [];
+            SpawnDll(dll, ["--data-dir", data, "--seed", "1", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", gameFile, .. start],
+                TimeSpan.FromSeconds(60 + levels * 120));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        var game = Read(gameFile);
+        Report(label, game);
+        SplitReport(game);
+        AllocReport(game);
+        var loads = game.Where(f => f.Rss > 0).ToList();
+        if (loads.Count == 0) return [];
+        var worst = loads.Max(f => f.Ms);
+        Console.WriteLine($"   level-load frames: {loads.Count}, their times {string.Join(", ", loads.Take(12).Select(f => f.Ms.ToString("0.0", CultureInfo.InvariantCulture)))}{(loads.Count > 12 ? ", ..." : "")} ms; worst {worst:0.0} ms (aim: at most 25)");
+        // A level change is more than the frame its scene comes in: the old level's teardown, the skin's blend
+        // and the first frames of the new one. The first load is the start-up's.
+        var changes = loads.Skip(1).Select(l => game.Where(f => Math.Abs(f.Index - l.Index) <= 10).Max(f => f.Ms)).ToList();
+        if (changes.Count > 0)
+            Console.WriteLine($"   level changes: the worst frame within 10 frames of each load, {string.Join(", ", changes.Take(12).Select(m => m.ToString("0.0", CultureInfo.InvariantCulture)))} ms; worst {changes.Max():0.0} ms (aim: at most 25)");
+        MemoryReport("window", loads);
+        return changes;
     }
 
     /// <summary>Only the baselines: the window library's limiter against the game's frame pacer on a bare window.</summary>
@@ -94,10 +135,12 @@ internal static class FramesBench
             Console.WriteLine($"   growth from the 5th level load ({mb[4]:0.0} MB) to the last ({mb[^1]:0.0} MB): {(mb[^1] / mb[4] - 1) * 100:0.0}% (aim: at most 5%)");
     }
 
-    private static void Spawn(string dll, string[] args, TimeSpan timeout)
+    private static void Spawn(string dll, string[] args, TimeSpan timeout) => SpawnDll(Path.Combine(AppContext.BaseDirectory, dll), args, timeout);
+
+    private static void SpawnDll(string dll, string[] args, TimeSpan timeout)
     {
         var info = new ProcessStartInfo(ChildProcess.Dotnet);
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         ChildProcess.RunToExit(info, dll, timeout);
     }

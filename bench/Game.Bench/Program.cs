@@ -20,7 +20,8 @@ using Hypercasual.Core;
 //              --cold: the game's record of an earlier start is removed before every run, as after an install
 //   frames     every frame's time at the 60 fps cap through --levels N levels with the autopilot, the level-load
 //              frames, the memory at each level load and per level where the frames' time went, after a bare
-//              window's frames under the same cap
+//              window's frames under the same cap; --level N starts the game at level N; --baseline DIR runs the
+//              game built in DIR too, in turns (--rounds N runs of each; a build's first run is its first start)
 //   scaling    one level (--level-file FILE) with 1x, 2x, 4x and 8x its pickups, headless, in --runs N rounds
 //   memory     the headless game through --levels N levels (--window: in a window at the 60 fps cap): resident
 //              memory at each level load; --baseline DIR runs the game built in DIR through the same levels in
@@ -50,7 +51,11 @@ if (mode is "alloc") AllocBench.Run(levels, GameArgs(args));
 if (mode is "window" or "all") WindowBench.Run(windowFrames);
 var published = args.Select((a, i) => (a, i)).Where(p => p.a == "--published" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToList();
 if (mode is "startup" or "all") StartupBench.Run(runs, published, args.Contains("--cold"));
-if (mode is "frames" or "all") FramesBench.Run(levels, windowFrames);
+if (mode is "frames" or "all")
+{
+    var baseline = Array.IndexOf(args, "--baseline") is var b and >= 0 && b + 1 < args.Length ? args[b + 1] : null;
+    FramesBench.Run(levels, windowFrames, IntOption(args, "--level", 0), baseline, IntOption(args, "--rounds", 1));
+}
 if (mode is "scaling" or "all") ScalingBench.Run(runs, levelFile);
 if (mode is "memory")
 {
