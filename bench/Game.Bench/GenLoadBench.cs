@@ -175,6 +175,7 @@ internal static class GenLoadBench
         Print("rest p90", rest[(int)(0.9 * (rest.Length - 1))]);
         Print("rest p99", rest[(int)(0.99 * (rest.Length - 1))]);
         Print("rest worst", rest[^1]);
+        Print("rest worst is level", from + 1 + times.Skip(1).Select((t, i) => (t, i)).MaxBy(p => p.t).i);
         Print("rest total", rest.Sum());
     }
 
