@@ -14,23 +14,11 @@ using System.Text.RegularExpressions;
 /// </summary>
 internal static partial class FastForwardBench
 {
-    private sealed record Build(string Name, string Dll);
-
     private sealed record Outcome(double Seconds, int Frames, string Summary, string Analytics, string Preferences);
 
     public static void Run(int levels, string? baseline, int rounds, bool replay)
     {
-        var builds = new List<Build> { new("this build", Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll")) };
-        if (baseline is not null)
-        {
-            var dll = Path.Combine(Path.GetFullPath(baseline), "DisasterGame.dll");
-            if (!File.Exists(dll))
-            {
-                Console.WriteLine($"no DisasterGame.dll in {baseline}");
-                return;
-            }
-            builds.Insert(0, new("baseline", dll));
-        }
+        if (BenchBuild.WithBaseline("this build", "DisasterGame.dll", baseline) is not { } builds) return;
         Console.WriteLine($"== headless fast-forward, {levels} levels, seed 1, whole process, {rounds} round(s) in turns ==");
         var runs = builds.ToDictionary(b => b, _ => new List<Outcome>());
         for (var round = 1; round <= rounds; round++)
@@ -100,7 +88,7 @@ internal static partial class FastForwardBench
     }
 
     /// <summary>A recording made by the first build, played back headless by every build: status 0 is the same end.</summary>
-    private static void Replay(List<Build> builds, int levels)
+    private static void Replay(List<BenchBuild> builds, int levels)
     {
         var dir = Directory.CreateTempSubdirectory("game-bench-ff-replay-").FullName;
         try

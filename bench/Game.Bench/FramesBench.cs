@@ -19,17 +19,7 @@ internal static class FramesBench
     {
         Console.WriteLine($"== frames: the game with the autopilot through {levels} levels{(startLevel > 0 ? $" from level {startLevel}" : "")} at the 60 fps cap ==");
         if (!ChildProcess.HasDisplay("frames")) return;
-        var builds = new List<(string Name, string Dll)> { ("game", Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll")) };
-        if (baseline is not null)
-        {
-            var dll = Path.Combine(Path.GetFullPath(baseline), "DisasterGame.dll");
-            if (!File.Exists(dll))
-            {
-                Console.WriteLine($"no DisasterGame.dll in {baseline}");
-                return;
-            }
-            builds.Insert(0, ("baseline", dll));
-        }
+        if (BenchBuild.WithBaseline("game", "DisasterGame.dll", baseline) is not { } builds) return;
         var dir = Directory.CreateTempSubdirectory("game-bench-frames-").FullName;
         try
         {

@@ -18,23 +18,11 @@ using Hypercasual.Core;
 /// </summary>
 internal static class GenLoadBench
 {
-    private sealed record Build(string Name, string Dll);
-
     private sealed record Measure(string Name, string[] ChildArgs);
 
     public static void Run(string[] args, string? baseline, int rounds)
     {
-        var builds = new List<Build> { new("this build", Path.Combine(AppContext.BaseDirectory, "Game.Bench.dll")) };
-        if (baseline is not null)
-        {
-            var dll = Path.Combine(Path.GetFullPath(baseline), "Game.Bench.dll");
-            if (!File.Exists(dll))
-            {
-                Console.WriteLine($"no Game.Bench.dll in {baseline}");
-                return;
-            }
-            builds.Insert(0, new("baseline", dll));
-        }
+        if (BenchBuild.WithBaseline("this build", "Game.Bench.dll", baseline) is not { } builds) return;
         var from = Option(args, "--from", 11);
         var to = Option(args, "--to", 300);
         var plays = Options(args, "--play");

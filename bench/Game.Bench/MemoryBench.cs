@@ -13,8 +13,6 @@ using System.Globalization;
 /// </summary>
 internal static class MemoryBench
 {
-    private sealed record Build(string Name, string Dll);
-
     public static void Run(int levels, bool window, string? baseline, int rounds, bool together)
     {
         Console.WriteLine($"== memory: the {(window ? "window" : "headless")} game with the autopilot through {levels} levels ==");
@@ -24,17 +22,7 @@ internal static class MemoryBench
             Console.WriteLine("   --together in the window needs xvfb-run, for a display per window");
             return;
         }
-        var builds = new List<Build> { new("this build", Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll")) };
-        if (baseline is not null)
-        {
-            var dll = Path.Combine(Path.GetFullPath(baseline), "DisasterGame.dll");
-            if (!File.Exists(dll))
-            {
-                Console.WriteLine($"   no DisasterGame.dll in {baseline}");
-                return;
-            }
-            builds.Insert(0, new("baseline", dll));
-        }
+        if (BenchBuild.WithBaseline("this build", "DisasterGame.dll", baseline, "   ") is not { } builds) return;
         var dir = Directory.CreateTempSubdirectory("game-bench-memory-").FullName;
         try
         {
@@ -67,7 +55,7 @@ internal static class MemoryBench
         }
     }
 
-    private static void Play(Build build, string file, string dataDir, int levels, bool window, TimeSpan timeout, bool ownDisplay = false)
+    private static void Play(BenchBuild build, string file, string dataDir, int levels, bool window, TimeSpan timeout, bool ownDisplay = false)
     {
         string[] args = ["--data-dir", dataDir, "--seed", "1", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--frame-times", file];
         var info = new ProcessStartInfo(ownDisplay ? "xvfb-run" : ChildProcess.Dotnet);
