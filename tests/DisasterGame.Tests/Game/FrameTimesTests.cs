@@ -3,26 +3,13 @@ using System.Globalization;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>The frame-time record of a run: every frame on its own line, written out block by block as the run goes.</summary>
-public sealed class FrameTimesTests : IDisposable
+public sealed class FrameTimesTests() : TempFolderTest("disaster-frame-times")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("disaster-frame-times").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public void EveryFrameIsWrittenOnceInOrderAndEachGeneratedLevelIsMarkedWithTheMemoryThen()
     {
-        var file = Path.Combine(dir, "out", "frames.csv");
-        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--level", "11", "--levels", "2", "--frame-times", file], out var error);
+        var file = Path.Combine(Dir, "out", "frames.csv");
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", Path.Combine(Dir, "data"), "--seed", "1", "--level", "11", "--levels", "2", "--frame-times", file], out var error);
         Assert.True(options is not null, error);
 
         Assert.Equal(0, GameLauncher.Run(options!));

@@ -87,16 +87,7 @@ public abstract class HeadlessGameTest : IDisposable
     public void Dispose()
     {
         Session?.Host.Shutdown();
-        foreach (var dir in moreDataDirs.Prepend(DataDir))
-        {
-            try
-            {
-                Directory.Delete(dir, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        foreach (var dir in moreDataDirs.Prepend(DataDir)) TempFolder.Delete(dir);
         GC.SuppressFinalize(this);
     }
 }

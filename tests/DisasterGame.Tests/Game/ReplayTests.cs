@@ -4,22 +4,9 @@ using Engine;
 namespace DisasterGame.Tests.Game;
 
 /// <summary>Runs recorded and replayed headless: the same end, or a clear refusal that changes nothing.</summary>
-public sealed class ReplayTests : IDisposable
+public sealed class ReplayTests() : TempFolderTest("disaster-replay-test")
 {
-    private readonly string root = Directory.CreateTempSubdirectory("disaster-replay-test").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private string In(string name) => Path.Combine(root, name);
+    private string In(string name) => Path.Combine(Dir, name);
 
     private static GameOptions Options(params string[] args)
     {

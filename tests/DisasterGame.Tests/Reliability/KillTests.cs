@@ -11,22 +11,9 @@ namespace DisasterGame.Tests.Reliability;
 /// preferences file must always be whole, progress must never go backwards, and what an interrupted save leaves
 /// behind must be gone once the game has started again.
 /// </summary>
-public sealed class KillTests : IDisposable
+public sealed class KillTests() : TempFolderTest("disaster-kill")
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("disaster-kill").FullName;
-
-    private string PrefsPath => Path.Combine(dataDir, "preferences.json");
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string PrefsPath => Path.Combine(Dir, "preferences.json");
 
     private readonly record struct Progress(int Level, int BestScore, int Unlocked, float Meter);
 
@@ -39,7 +26,7 @@ public sealed class KillTests : IDisposable
         for (var round = 0; round < 20; round++)
         {
             var before = Stamp();
-            using var game = GameRun.Start(dataDir, "--headless", "--autoplay", "--levels", "100000", "--seed", round.ToString(CultureInfo.InvariantCulture));
+            using var game = GameRun.Start(Dir, "--headless", "--autoplay", "--levels", "100000", "--seed", round.ToString(CultureInfo.InvariantCulture));
             // Most kills come while the game plays and saves, some once it has won a level in this run; one in four
             // while it may still be starting.
             var moment = random.Next(4);
@@ -72,7 +59,7 @@ public sealed class KillTests : IDisposable
         Assert.True(last.Level > 1, "twenty runs of the pilot won no level");
 
         // A last start that ends by itself takes away whatever the last kill left.
-        using (var final = GameRun.Start(dataDir, "--headless", "--frames", "2"))
+        using (var final = GameRun.Start(Dir, "--headless", "--frames", "2"))
             Assert.Equal(0, final.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Empty(TemporaryFiles());
         Assert.Equal(last.Level, Read(20).Level);
@@ -84,7 +71,7 @@ public sealed class KillTests : IDisposable
     [InlineData("HUP")]
     public void A_signal_to_stop_quits_as_the_game_does_and_a_won_level_stays_won(string signal)
     {
-        using var game = GameRun.Start(dataDir, "--headless", "--autoplay");
+        using var game = GameRun.Start(Dir, "--headless", "--autoplay");
         Assert.True(game.WaitUntil(() => File.Exists(PrefsPath) && Read(0).Level > 2, TimeSpan.FromSeconds(60)), $"no level won within 60 s\n{game.Output}");
         game.Signal(signal);
 
@@ -106,7 +93,7 @@ public sealed class KillTests : IDisposable
     }
 
     private List<string> TemporaryFiles() =>
-        [.. Directory.GetFiles(dataDir).Where(f => Path.GetFileName(f).StartsWith(".preferences.json.", StringComparison.Ordinal))];
+        [.. Directory.GetFiles(Dir).Where(f => Path.GetFileName(f).StartsWith(".preferences.json.", StringComparison.Ordinal))];
 
     private Progress Read(int round)
     {

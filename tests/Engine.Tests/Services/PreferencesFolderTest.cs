@@ -23,7 +23,7 @@ public abstract class PreferencesFolderTest : IDisposable
     public void Dispose()
     {
         Preferences.UseMemory();
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        TempFolder.Delete(Dir);
         GC.SuppressFinalize(this);
     }
 }

@@ -6,21 +6,8 @@ using Hypercasual.Assistance;
 
 namespace Hypercasual.Tests.Tools;
 
-public sealed class RunRecordingTests : IDisposable
+public sealed class RunRecordingTests() : TempFolderTest("run-recording")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("run-recording").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private static RunRecording Header() => new()
     {
         GameVersion = "1.2.3+abc",
@@ -109,7 +96,7 @@ public sealed class RunRecordingTests : IDisposable
     public void AReplayGivesEveryFrameTheRecordedTimeAndInputBitForBit()
     {
         float[] times = [1f / 60f, 0.0123457f, 0f, 0.1f, 1f / 60f, 0.033f, 0.016f, 0.02f, 0.5f, 0.017f, 0.018f, 0.019f, 1f / 30f];
-        var file = Path.Combine(dir, "run.rec");
+        var file = Path.Combine(Dir, "run.rec");
 
         var host = new TestHost();
         InputFeed.SetScreen(540, 960, 96f);
@@ -142,7 +129,7 @@ public sealed class RunRecordingTests : IDisposable
     {
         var host = new TestHost();
         InputFeed.SetScreen(540, 960, 96f);
-        var file = Path.Combine(dir, "long.rec");
+        var file = Path.Combine(Dir, "long.rec");
         using var writer = new RecordingWriter(file, Header());
         using var recorder = new InputRecorder(host, writer, new RecordedScreen(540, 960, 96f));
         host.Step(0.1f);
@@ -156,7 +143,7 @@ public sealed class RunRecordingTests : IDisposable
 
     private byte[] ValidFile()
     {
-        var file = Path.Combine(dir, "valid.rec");
+        var file = Path.Combine(Dir, "valid.rec");
         using (var writer = new RecordingWriter(file, Header()))
         {
             writer.WriteFrame(1f / 60f, null, null, []);
@@ -233,10 +220,10 @@ public sealed class RunRecordingTests : IDisposable
     [Fact]
     public void AFileLargerThanAnyRecordingIsRefusedBeforeItIsRead()
     {
-        var file = Path.Combine(dir, "huge.rec");
+        var file = Path.Combine(Dir, "huge.rec");
         using (var s = new FileStream(file, FileMode.Create)) s.SetLength(RecordingReader.MaxFileBytes + 1);
         var e = Assert.Throws<RecordingException>(() => RecordingReader.Read(file));
         Assert.Contains("larger than 128 MiB", e.Fault, StringComparison.Ordinal);
-        Assert.Contains("is a folder", Assert.Throws<RecordingException>(() => RecordingReader.Read(dir)).Fault, StringComparison.Ordinal);
+        Assert.Contains("is a folder", Assert.Throws<RecordingException>(() => RecordingReader.Read(Dir)).Fault, StringComparison.Ordinal);
     }
 }
