@@ -245,6 +245,10 @@ public sealed class BossMarker : Behaviour
         var end = path.ToWorldPoint(path.SampleAtDistance(path.Length).Location);
         BossFraction = Math.Clamp(PlayerBehaviour.InverseLerp(start, end, boss.Transform.Position), 0.05f, 1f);
         if (mark is not null) mark.AnchoredPosition = new System.Numerics.Vector2(trackWidth * (BossFraction - 0.5f), mark.AnchoredPosition.Y);
-        stage?.SetStages(1);
+        if (stage is null) return;
+        // The slider keeps the last level's fill, which showed this level's boss as beaten until its own fill passed
+        // it: a new boss starts unreached.
+        stage.Fill = 0f;
+        stage.SetStages(1);
     }
 }

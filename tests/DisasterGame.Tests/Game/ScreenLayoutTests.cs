@@ -205,6 +205,13 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         var second = ExpectedBossFraction();
         Assert.NotEqual(first, second);
         Assert.Equal(second, marker.BossFraction);
+        // The new boss still stands: its stage is empty from the level's first frame to well into the level.
+        var stage = marker.stage!.indicators.Single();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            Assert.False(stage.IsComplete && stage.stageCompletionMark!.FillAmount > 0f, $"the next level's boss stage shows filled {frame} frames in");
+            host.Step(1f / 60f);
+        }
     }
 
     /// <summary>Where the current level's boss stands along its road, found afresh.</summary>
