@@ -167,11 +167,11 @@ public sealed class GameOptions
                         o.Kind = Enum.Parse<DisasterType>(name);
                         break;
                     case "--unlock-all": o.UnlockAll = true; break;
-                    case "--record": o.Record = Value(); break;
-                    case "--replay": o.Replay = Value(); break;
-                    case "--levels-dir": o.LevelsDir = Value(); break;
+                    case "--record": o.Record = PathValue("a file name"); break;
+                    case "--replay": o.Replay = PathValue("a file name"); break;
+                    case "--levels-dir": o.LevelsDir = PathValue("a directory"); break;
                     case "--watch": o.Watch = true; break;
-                    case "--frame-times": o.FrameTimes = Value(); break;
+                    case "--frame-times": o.FrameTimes = PathValue("a file name"); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{a}'");
                 }
