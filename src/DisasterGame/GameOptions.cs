@@ -1,5 +1,6 @@
 using System.Globalization;
 using DisasterGame.Gameplay;
+using Hypercasual.Core;
 
 namespace DisasterGame;
 
@@ -59,7 +60,7 @@ public sealed class GameOptions
           --check-levels DIR      check the level files in DIR and exit
           --icon-bench DIR        capture an icon of every disaster, pickup, obstacle and boss into DIR and exit
           --check-generated A-B   check the generated levels of level numbers A to B and exit
-          --level N               start at level N (without --data-dir, the stored progress is only read)
+          --level N               start at level N, 1 to 1000000 (without --data-dir, the stored progress is only read)
           --kind NAME             play this disaster kind (tsunami, volcano, tornado, lightning) if unlocked
           --unlock-all            every kind unlocked, for testing (without --data-dir, likewise)
           --levels-dir DIR        play the level files of DIR instead of the shipped ones
@@ -108,6 +109,13 @@ public sealed class GameOptions
                     throw new OptionException($"{a} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
+            int LevelNumber()
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > LevelTracker.MAX_LEVEL)
+                    throw new OptionException($"{a} needs a level number from 1 to {LevelTracker.MAX_LEVEL}, not '{v}'");
+                return n;
+            }
             try
             {
                 // A second value for the same option would silently win over the first: say so instead.
@@ -154,11 +162,11 @@ public sealed class GameOptions
                         if (ends.Length != 2
                             || !int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out var from)
                             || !int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out var to)
-                            || from < 1 || to < from || to - from >= MaxGeneratedChecks)
-                            throw new OptionException($"--check-generated needs level numbers like 11-60 (from 1 up, at most {MaxGeneratedChecks} at once), not '{r}'");
+                            || from < 1 || to < from || to > LevelTracker.MAX_LEVEL || to - from >= MaxGeneratedChecks)
+                            throw new OptionException($"--check-generated needs level numbers like 11-60 (from 1 to {LevelTracker.MAX_LEVEL}, at most {MaxGeneratedChecks} at once), not '{r}'");
                         o.CheckGenerated = (from, to);
                         break;
-                    case "--level": o.Level = Count(1); break;
+                    case "--level": o.Level = LevelNumber(); break;
                     case "--kind":
                         var k = Value();
                         var name = Array.Find(Enum.GetNames<DisasterType>(), n => string.Equals(n, k, StringComparison.OrdinalIgnoreCase));

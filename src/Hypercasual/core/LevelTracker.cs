@@ -8,8 +8,11 @@ public sealed class LevelTracker
     public const int DEFAULT_LEVEL = 1;
     public const string LEVEL_KEY = "Level";
 
-    /// <summary>The highest stored level number read back; far beyond play, and far from overflowing as it counts up.</summary>
-    public const int MAX_LEVEL = 1_000_000_000;
+    /// <summary>
+    /// The highest stored level number read back: far beyond play (years of it), and low enough that reaching it
+    /// stays cheap, as the choice of a level number is made by going through every level number before it.
+    /// </summary>
+    public const int MAX_LEVEL = 1_000_000;
 
     private int level = DEFAULT_LEVEL;
     private float progress;

@@ -9,6 +9,7 @@ public sealed class HeadlessSummaryTests() : HeadlessGameTest("disaster-summary"
     [InlineData(-5, -3, 1, 0)]
     [InlineData(0, 50, 1, 50)]
     [InlineData(7, 120, 7, 120)]
+    [InlineData(int.MaxValue, 10, 1_000_000, 10)]
     public void TheSummaryGivesTheLevelAndBestScoreTheGameUsed(int storedLevel, int storedBest, int level, int best)
     {
         string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
