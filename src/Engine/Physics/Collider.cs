@@ -72,15 +72,8 @@ public abstract class Collider : Behaviour
     internal int bodyTopology = -1;
     internal Transform? cachedParent;
 
-    // Broad phase: the box used this step (grown by the contact offset and, for moving bodies, by the distance they
-    // may travel), and where the collider sits in the resting grid.
-    internal Vector3 bMin, bMax;
-    internal bool active;
-    internal int activeIndex = -1;
-    internal bool large;
-    internal bool inRest;
-    internal CellRange restRange;
-    internal CellRange range;
+    // The broad phase's state of a registered collider (its box, cells, whether it moves or rests and where) lives in
+    // the physics world's arrays at the collider's index, so a step's passes stream those and leave this object be.
 
     internal override void OnEnabledInternal() => Physics.Register(this);
     internal override void OnDisabledInternal() => Physics.Unregister(this);

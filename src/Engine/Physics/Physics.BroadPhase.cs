@@ -29,56 +29,51 @@ public static partial class Physics
             poll.Resting = false;
             if (IsActive(rb))
             {
-                if (c.inRest) RemoveFromRest(c);
+                if (poll.InRest) RemoveFromRest(i);
                 var grow = offset;
                 if (!rb!.IsKinematic) grow += rb.velocity.Length() * dt;
-                c.bMin = c.aabbMin - new Vector3(grow);
-                c.bMax = c.aabbMax + new Vector3(grow);
-                c.range = CellRange.Of(c.bMin, c.bMax, inv);
-                c.large = c.range.CellCount > LargeCellLimit;
-                c.active = true;
+                var min = c.aabbMin - new Vector3(grow);
+                var max = c.aabbMax + new Vector3(grow);
+                var range = CellRange.Of(min, max, inv);
+                var large = range.CellCount > LargeCellLimit;
+                poll.Large = large;
                 poll.Active = true;
-                c.activeIndex = activeList.Count;
-                broad[i] = new BroadEntry(c.bMin, c.bMax, c.activeIndex);
+                broad[i] = new BroadEntry(min, max, activeList.Count);
                 if (activeSlots.Length <= activeList.Count) Array.Resize(ref activeSlots, activeSlots.Length * 2);
-                activeSlots[activeList.Count] = new ActiveSlot(i, c.range, c.large);
+                activeSlots[activeList.Count] = new ActiveSlot(i, range, large);
                 activeList.Add(c);
-                if (c.large) largeList.Add(c);
-                else activeGrid.Insert(i, c.range);
+                if (large) largeList.Add(c);
+                else activeGrid.Insert(i, range);
                 continue;
             }
 
-            c.active = false;
             poll.Active = false;
-            c.activeIndex = -1;
             broad[i].ActiveIndex = -1;
             poll.Resting = true;
             poll.Version = c.tr!.Version;
-            if (c.inRest && !moved)
+            if (poll.InRest && !moved)
             {
-                poll.Large = c.large;
-                if (c.large) largeList.Add(c);
+                if (poll.Large) largeList.Add(c);
                 continue;
             }
             // A static collider that moved must wake whatever slept against it, where it was and where it is.
             var wakes = moved && rb is null;
-            if (c.inRest)
+            if (poll.InRest)
             {
-                if (wakes) WakeRestingIn(c.restRange, c);
-                RemoveFromRest(c);
+                if (wakes) WakeRestingIn(restRanges[i], c);
+                RemoveFromRest(i);
             }
-            c.bMin = c.aabbMin - new Vector3(offset);
-            c.bMax = c.aabbMax + new Vector3(offset);
-            c.range = CellRange.Of(c.bMin, c.bMax, inv);
-            c.restRange = c.range;
-            c.large = c.range.CellCount > LargeCellLimit;
-            c.inRest = true;
-            broad[i] = new BroadEntry(c.bMin, c.bMax, -1);
-            poll.Large = c.large;
+            var restMin = c.aabbMin - new Vector3(offset);
+            var restMax = c.aabbMax + new Vector3(offset);
+            var restRange = CellRange.Of(restMin, restMax, inv);
+            restRanges[i] = restRange;
+            poll.Large = restRange.CellCount > LargeCellLimit;
+            poll.InRest = true;
+            broad[i] = new BroadEntry(restMin, restMax, -1);
             RestInsertions++;
-            if (c.large) largeList.Add(c);
-            else restGrid.Insert(i, c.restRange);
-            if (wakes) WakeRestingIn(c.restRange, c);
+            if (poll.Large) largeList.Add(c);
+            else restGrid.Insert(i, restRange);
+            if (wakes) WakeRestingIn(restRange, c);
         }
     }
 
@@ -94,18 +89,23 @@ public static partial class Physics
         return b.Resting && b.Tr == poll.Tr && b.Version == poll.Version;
     }
 
-    private static void RemoveFromRest(Collider c)
+    /// <summary>Takes the collider at this index out of the resting grid, if it is in it.</summary>
+    private static void RemoveFromRest(int index)
     {
-        if (!c.inRest) return;
-        if (!c.large) restGrid.Remove(c.index, c.restRange);
-        c.inRest = false;
+        ref var poll = ref colliderPoll[index];
+        if (!poll.InRest) return;
+        if (!poll.Large) restGrid.Remove(index, restRanges[index]);
+        poll.InRest = false;
     }
 
     private static void RebuildRestGrid()
     {
         restGrid.Clear();
-        foreach (var c in colliders) c.inRest = false;
-        for (var i = 0; i < colliders.Count; i++) colliderPoll[i].Resting = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            colliderPoll[i].InRest = false;
+            colliderPoll[i].Resting = false;
+        }
     }
 
     /// <summary>Wakes sleeping bodies with a collider in the given cells (and, for a large mover, anywhere).</summary>
@@ -127,10 +127,6 @@ public static partial class Physics
                     }
     }
 
-    private static bool BoxesTouch(Collider a, Collider b) =>
-        a.bMin.X <= b.bMax.X && a.bMax.X >= b.bMin.X &&
-        a.bMin.Y <= b.bMax.Y && a.bMax.Y >= b.bMin.Y &&
-        a.bMin.Z <= b.bMax.Z && a.bMax.Z >= b.bMin.Z;
 
     private static bool BoxesTouch(Vector3 aMin, Vector3 aMax, in BroadEntry b) =>
         aMin.X <= b.Max.X && aMax.X >= b.Min.X &&
@@ -188,14 +184,17 @@ public static partial class Physics
         for (var i = 0; i < largeList.Count; i++)
         {
             var l = largeList[i];
-            if (l.active)
+            var li = l.index;
+            ref readonly var lb = ref broad[li];
+            if (colliderPoll[li].Active)
             {
                 // A moving large collider meets everything; between two moving large ones the lower index leads.
                 for (var k = 0; k < colliders.Count; k++)
                 {
-                    var c = colliders[k];
-                    if (c == l || (c.large && c.active && c.index < l.index) || !BoxesTouch(l, c)) continue;
-                    Candidate(l, c, dt);
+                    if (k == li) continue;
+                    ref readonly var other = ref colliderPoll[k];
+                    if ((other.Large && other.Active && k < li) || !BoxesTouch(lb.Min, lb.Max, broad[k])) continue;
+                    Candidate(l, colliders[k], dt);
                 }
             }
             else
@@ -204,11 +203,10 @@ public static partial class Physics
                 for (var k = 0; k < activeList.Count; k++)
                 {
                     ref readonly var slot = ref activeSlots[k];
-                    if (slot.Large || !BoxesTouch(l.bMin, l.bMax, broad[slot.Collider])) continue;
+                    if (slot.Large || !BoxesTouch(lb.Min, lb.Max, broad[slot.Collider])) continue;
                     Candidate(l, activeList[k], dt);
                 }
             }
         }
-
     }
 }

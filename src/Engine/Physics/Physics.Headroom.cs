@@ -19,6 +19,7 @@ public static partial class Physics
         // Arrays kept beside another grow with it, to the same length.
         colliderPollRoom.Reserve(ref colliderPoll);
         if (broad.Length != colliderPoll.Length) Array.Resize(ref broad, colliderPoll.Length);
+        if (restRanges.Length != colliderPoll.Length) Array.Resize(ref restRanges, colliderPoll.Length);
         bodyPollRoom.Reserve(ref bodyPoll);
         activeRoom.Reserve(activeList);
         if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
@@ -75,6 +76,7 @@ public static partial class Physics
         {
             Array.Resize(ref colliderPoll, colliders.Capacity);
             Array.Resize(ref broad, colliderPoll.Length);
+            Array.Resize(ref restRanges, colliderPoll.Length);
         }
         activeList.EnsureCapacity(activeList.Count + CollidersPerMovingBody * m);
         if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);

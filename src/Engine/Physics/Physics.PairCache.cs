@@ -17,7 +17,7 @@ public static partial class Physics
                 return true;
             }
         }
-        active = c.active;
+        active = c.registered && colliderPoll[c.index].Active;
         return c.registered && c.serial == serial;
     }
 

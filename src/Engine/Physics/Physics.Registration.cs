@@ -11,15 +11,13 @@ public static partial class Physics
         c.index = colliders.Count;
         c.bodyTopology = -1;
         c.cachedParent = null;
-        c.inRest = false;
-        c.active = false;
-        c.large = false;
         c.tr ??= c.Transform;
         colliders.Add(c);
         if (colliderPoll.Length < colliders.Count)
         {
             Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
             Array.Resize(ref broad, colliderPoll.Length);
+            Array.Resize(ref restRanges, colliderPoll.Length);
         }
         colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial, Body = -1 };
         broad[c.index] = new BroadEntry(default, default, -1);
@@ -43,8 +41,8 @@ public static partial class Physics
     {
         if (!c.registered) return;
         // Out of the resting grid first, while its entries still carry its own index.
-        if (c.inRest) RemoveFromRest(c);
         var i = c.index;
+        if (i >= 0 && i < colliders.Count && colliders[i] == c) RemoveFromRest(i);
         var last = colliders.Count - 1;
         if (i >= 0 && i <= last && colliders[i] == c)
         {
@@ -56,7 +54,9 @@ public static partial class Physics
             colliderPoll[last] = default;
             broad[i] = broad[last];
             broad[last] = default;
-            if (i != last && moved.inRest && !moved.large) restGrid.Relabel(last, i, moved.restRange);
+            restRanges[i] = restRanges[last];
+            restRanges[last] = default;
+            if (i != last && colliderPoll[i] is { InRest: true, Large: false }) restGrid.Relabel(last, i, restRanges[i]);
         }
         if (c.body is not null)
         {
@@ -109,7 +109,7 @@ public static partial class Physics
         for (var k = 0; k < b.colliders.Count; k++)
         {
             var c = b.colliders[k];
-            if (c.inRest) RemoveFromRest(c);
+            if (c.registered) RemoveFromRest(c.index);
             c.body = null;
             c.bodyTopology = -1;
             colliderPoll[c.index].Body = -1;
@@ -155,7 +155,7 @@ public static partial class Physics
             c.body.colliders.Remove(c);
             c.body.massDirty = true;
         }
-        if (c.inRest) RemoveFromRest(c);
+        RemoveFromRest(c.index);
         Invalidate(c);
         c.body = rb;
         if (rb is not null)

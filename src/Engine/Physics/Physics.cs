@@ -66,6 +66,9 @@ public static partial class Physics
     private static BodyPoll[] bodyPoll = new BodyPoll[64];
     // The broad phase's box of each collider, also kept parallel to the collider list: what a cell search reads.
     private static BroadEntry[] broad = new BroadEntry[64];
+    // The cells each collider in the resting grid was entered at, parallel to the collider list: read only when a
+    // collider enters, leaves or moves in the resting grid.
+    private static CellRange[] restRanges = new CellRange[64];
     private static readonly CellGrid restGrid = new();
     private static readonly CellGrid activeGrid = new();
     private static readonly List<Collider> activeList = [];
@@ -104,6 +107,7 @@ public static partial class Physics
         Array.Clear(colliderPoll);
         Array.Clear(bodyPoll);
         Array.Clear(broad);
+        Array.Clear(restRanges);
         restGrid.Clear();
         activeGrid.Clear();
         activeList.Clear();
@@ -135,9 +139,6 @@ public static partial class Physics
         c.index = -1;
         c.body = null;
         c.bodyTopology = -1;
-        c.inRest = false;
-        c.active = false;
-        c.activeIndex = -1;
     }
 
     internal static int ColliderCount => colliders.Count;
@@ -196,7 +197,7 @@ public static partial class Physics
         public bool Resting;
     }
 
-    /// <summary>A resting collider and the transform version it rests at.</summary>
+    /// <summary>A collider's transform and the version it rests at, and its place in the broad phase.</summary>
     private struct Poll
     {
         public Transform? Tr;
@@ -206,7 +207,11 @@ public static partial class Physics
         // transform), else -1.
         public int Body;
         public bool Resting;
+        // Too large for the grid: it is paired in a pass of its own.
         public bool Large;
+        // Moving this step (in the moving list at broad[].ActiveIndex).
         public bool Active;
+        // In the resting grid, at restRanges[] (unless large).
+        public bool InRest;
     }
 }
