@@ -18,7 +18,7 @@ namespace Engine;
 /// during a frame costs the frame only the copying of the values. A file that cannot be understood is moved aside (never overwritten or deleted) and the store
 /// starts empty. Temporary files an interrupted save left behind are removed when the file is bound again.</para>
 /// <para>Only a regular file is read (a UTF-8 byte-order mark is fine). Anything else at the path (a directory, a
-/// named pipe, a link to nowhere) is left alone, and saving stays off for it, said once in the log and through
+/// named pipe, a link to nowhere), or a file of a later format than this one, is left alone, and saving stays off for it, said once in the log and through
 /// <see cref="SaveFailureReason"/>. A failing save is logged once per run of failures, not on every retry.</para>
 /// </summary>
 public static class Preferences
@@ -614,6 +614,16 @@ public static class Preferences
         {
             loaded = ParseFile(bytes);
         }
+        catch (NewerFormatException e)
+        {
+            // A later version of the program wrote it (the player went back to an older one): its values may mean
+            // something this one does not know, and writing over the file would lose them. Leave it for the
+            // program that wrote it; this run starts empty and does not save.
+            saveBlocked = true;
+            blockedReason = $"'{path}' {e.Message} and is left as it is";
+            Log.Error($"Preferences: '{path}' {e.Message}; starting empty and leaving the file untouched");
+            return;
+        }
         // Every fault of the text is a FormatException; the other types are a safety net, so that a reader fault
         // found later still leaves the player with a game that starts.
         catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException or OverflowException)
@@ -653,6 +663,13 @@ public static class Preferences
             throw new FormatException($"line {badLine} holds a string that is no text (bytes that are not UTF-8, or an unpaired surrogate escape such as \\ud800)");
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        // Files from before the format carried a version are of the first one.
+        if (root.TryGetProperty("version", out var version))
+        {
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var number) || number < 1)
+                throw new FormatException("\"version\" is not a whole number from 1 up");
+            if (number > FormatVersion) throw new NewerFormatException(number, FormatVersion);
+        }
         if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
             throw new FormatException("there is no \"values\" object");
         foreach (var entry in map.EnumerateObject())
@@ -676,6 +693,13 @@ public static class Preferences
             };
         }
         return result;
+    }
+
+    /// <summary>The file is of a later format than this program reads; it is a <see cref="FormatException"/> for callers that only ask whether the file can be read.</summary>
+    public sealed class NewerFormatException(int version, int known)
+        : FormatException($"was written in format version {version.ToString(CultureInfo.InvariantCulture)} by a later version of the program (this one reads version {known.ToString(CultureInfo.InvariantCulture)})")
+    {
+        public int Version { get; } = version;
     }
 
     private static float ReadFloat(string key, JsonElement entry, JsonElement value)

@@ -217,6 +217,9 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         "{\"values\": {\"k\": {\"type\": \"string\", \"value\": 3}}}",
         "{\"values\": {\"k\": {\"type\": \"float\", \"value\": 1, \"bits\": -1}}}",
         "{\"values\": {\"good\": {\"type\": \"int\", \"value\": 1}, \"bad\": {\"type\": \"float\", \"value\": true}}}",
+        "{\"version\": \"1\", \"values\": {}}",
+        "{\"version\": 0, \"values\": {}}",
+        "{\"version\": 1.5, \"values\": {}}",
     };
 
     [Theory]
@@ -241,6 +244,34 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         Preferences.Save();
         Assert.Equal(bytes, File.ReadAllBytes(moved));
         Assert.Equal(2, Directory.GetFiles(Dir).Length);
+    }
+
+    /// <summary>
+    /// A file written by a later version of the program (a player who went back to an older one) is left exactly as
+    /// it is, for the version that wrote it: never read as if it were of this format, never moved, never written over.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(int.MaxValue)]
+    public void A_file_of_a_later_format_is_left_untouched_and_saving_stays_off_saying_why(int version)
+    {
+        var bytes = Encoding.UTF8.GetBytes("{\"version\": " + version.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ", \"values\": {\"Level\": {\"type\": \"int\", \"value\": 40}}, \"added later\": [1, 2]}");
+        File.WriteAllBytes(PrefsPath, bytes);
+
+        Preferences.UseFile(PrefsPath);
+        Assert.Empty(Preferences.Keys);
+        Preferences.SetInt("Level", 2);
+        Host.Run(3f * (float)Preferences.RetryDelay, 0.1f);
+        Host.Shutdown();
+
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsPath));
+        Assert.Equal([PrefsPath], Directory.GetFiles(Dir));
+        Assert.True(Preferences.LastSaveFailed);
+        Assert.Contains("later version", Preferences.SaveFailureReason, StringComparison.Ordinal);
+        Assert.Contains(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains("later version", StringComparison.Ordinal)
+            && e.Message.Contains(PrefsPath, StringComparison.Ordinal));
+        Assert.ThrowsAny<FormatException>(() => Preferences.ParseFile(bytes));
     }
 
     [Fact]
