@@ -208,6 +208,12 @@ public sealed partial class GameSession : IDisposable
             Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {e.Message}");
             return null;
         }
+        // A scratch folder is this run's alone, and a trial run only reads the player's folder.
+        if (scratchDataDir is null && !trial && !DataFolderLock.TryTake(dataDir))
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': another copy of the game is running on it; close that one first, or give this run a --data-dir of its own");
+            return null;
+        }
         Application.DataPath = dataDir;
         Application.IsDebugBuild = options.Debug;
         if (trial)
