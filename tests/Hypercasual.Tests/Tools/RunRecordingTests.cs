@@ -141,6 +141,19 @@ public sealed class RunRecordingTests() : TempFolderTest("run-recording")
         Assert.False(File.Exists(file));
     }
 
+    [Fact]
+    public void ARecordingAskedForInPlaceOfAFolderIsRefusedBeforeTheRunAndWritesNothing()
+    {
+        var folder = Path.Combine(Dir, "shots");
+        Directory.CreateDirectory(folder);
+
+        var e = Assert.Throws<IOException>(() => new RecordingWriter(folder, Header()));
+
+        Assert.Contains("is a folder, not a file", e.Message, StringComparison.Ordinal);
+        Assert.Equal([folder], Directory.GetFileSystemEntries(Dir));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
     private byte[] ValidFile()
     {
         var file = Path.Combine(Dir, "valid.rec");

@@ -25,6 +25,8 @@ public sealed class RecordingWriter : IDisposable
         ArgumentNullException.ThrowIfNull(header);
         Path = System.IO.Path.GetFullPath(path);
         PartialPath = Path + ".partial";
+        // Put in place only at the end, over a folder it would fail after the whole run: say so before it starts.
+        if (Directory.Exists(Path)) throw new IOException($"'{Path}' is a folder, not a file");
         json = new Utf8JsonWriter(line, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         stream = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         WriteHeader(header);
