@@ -31,6 +31,13 @@ public static class Preferences
 
     private const int FormatVersion = 1;
 
+    /// <summary>
+    /// The largest file the store reads or writes. A file larger than this was never written by it: it is moved aside
+    /// unread (reading it would take that much memory, and beyond 2 GiB it cannot be read at all, which left saving off
+    /// for good). A store whose values would take more is not written, so it never writes a file it will not read back.
+    /// </summary>
+    public const int MaxFileBytes = 16 << 20;
+
     private static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     // Boxes made ahead for numbers stored under keys not there yet (see ReserveHeadroom): the first write of such a
@@ -325,6 +332,11 @@ public static class Preferences
         try
         {
             var bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
+            {
+                Failed($"the values take {bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes, more than the {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} a preferences file may hold");
+                return;
+            }
             if (WriteInBackground)
             {
                 writer.Enqueue(FilePath, bytes.Span);
@@ -597,6 +609,14 @@ public static class Preferences
         byte[] bytes;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                var reason = $"it is {length.ToString(CultureInfo.InvariantCulture)} bytes long, more than the {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} a preferences file holds";
+                if (moveAsideWhenUnreadable) MoveAside(path, reason);
+                else Log.Warning($"Preferences: '{path}' could not be read ({reason}); starting empty and leaving the file untouched");
+                return;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -274,6 +274,39 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         Assert.ThrowsAny<FormatException>(() => Preferences.ParseFile(bytes));
     }
 
+    [Theory]
+    [InlineData(Preferences.MaxFileBytes + 1L)]
+    [InlineData(3L << 30)]
+    public void A_file_larger_than_the_store_writes_is_moved_aside_unread_and_saving_works(long length)
+    {
+        using (var file = File.Create(PrefsPath)) file.SetLength(length);
+
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("Level", 2);
+        Preferences.Save();
+
+        Assert.False(Preferences.LastSaveFailed, Preferences.SaveFailureReason);
+        Assert.Equal(length, new FileInfo(Preferences.LastCorruptFileMovedTo!).Length);
+        Assert.Contains(Log.History, e => e.Level == LogLevel.Warning && e.Message.Contains("bytes long, more than", StringComparison.Ordinal));
+        Assert.Equal(2, Preferences.ParseFile(File.ReadAllBytes(PrefsPath))["Level"]);
+    }
+
+    [Fact]
+    public void Values_too_large_for_a_file_are_not_written_and_the_stored_file_stays()
+    {
+        Preferences.UseFile(PrefsPath);
+        Preferences.SetInt("Level", 3);
+        Preferences.Save();
+        var stored = File.ReadAllBytes(PrefsPath);
+
+        Preferences.SetString("huge", new string('x', Preferences.MaxFileBytes));
+        Preferences.Save();
+
+        Assert.True(Preferences.LastSaveFailed);
+        Assert.Contains("more than", Preferences.SaveFailureReason, StringComparison.Ordinal);
+        Assert.Equal(stored, File.ReadAllBytes(PrefsPath));
+    }
+
     [Fact]
     public void A_second_bad_file_does_not_replace_the_first_one_moved_aside()
     {
