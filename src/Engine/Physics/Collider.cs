@@ -69,6 +69,9 @@ public abstract class Collider : Behaviour
     internal int index = -1;
     internal int serial;
     internal Rigidbody? body;
+    // The body's slot in the world's body arrays while it has one (-1 without), so the step reads the body's state
+    // there without visiting the body.
+    internal int bodySlot = -1;
     internal int bodyTopology = -1;
     internal Transform? cachedParent;
 
@@ -83,7 +86,7 @@ public abstract class Collider : Behaviour
     protected void ShapeChanged()
     {
         shapeDirty = true;
-        if (body is not null) body.massDirty = true;
+        body?.MarkMassDirty();
         Physics.Invalidate(this);
     }
 

@@ -5,8 +5,6 @@ namespace Engine;
 // Broad phase: which colliders rest and which move, the two cell grids, and the candidate pairs they give.
 public static partial class Physics
 {
-    private static bool IsActive(Rigidbody? rb) => rb is not null && (rb.IsKinematic || !rb.sleeping);
-
     private static void ClassifyColliders(float dt)
     {
         activeList.Clear();
@@ -27,11 +25,12 @@ public static partial class Physics
             var moved = c.RefreshShape();
             var rb = c.body;
             poll.Resting = false;
-            if (IsActive(rb))
+            var slot = c.bodySlot;
+            if (slot >= 0 && bodyStates[slot].Moving)
             {
                 if (poll.InRest) RemoveFromRest(i);
                 var grow = offset;
-                if (!rb!.IsKinematic) grow += rb.velocity.Length() * dt;
+                if (!bodyStates[slot].Kinematic) grow += bodyStates[slot].Velocity.Length() * dt;
                 var min = c.aabbMin - new Vector3(grow);
                 var max = c.aabbMax + new Vector3(grow);
                 var range = CellRange.Of(min, max, inv);
@@ -114,7 +113,7 @@ public static partial class Physics
         if (r.CellCount > LargeCellLimit)
         {
             for (var i = 0; i < bodies.Count; i++)
-                if (bodies[i].sleeping) toWake.Add(bodies[i]);
+                if (bodyStates[i].Sleeping) toWake.Add(bodies[i]);
             return;
         }
         for (var x = r.X0; x <= r.X1; x++)
@@ -123,7 +122,7 @@ public static partial class Physics
                     for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
                     {
                         var other = colliders[restGrid.Item(e)];
-                        if (other != mover && other.body is { sleeping: true } sleeper) toWake.Add(sleeper);
+                        if (other != mover && other.body is { IsSleeping: true } sleeper) toWake.Add(sleeper);
                     }
     }
 

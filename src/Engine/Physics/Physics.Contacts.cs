@@ -18,12 +18,12 @@ public static partial class Physics
         }
 
         // The bodies' slots as they are now; a sleeper woken below keeps being read from its old slot in this pair.
-        var ia = ba?.solverIndex ?? 0;
-        var ib = bb?.solverIndex ?? 0;
+        var ia = SolverIndexOf(a);
+        var ib = SolverIndexOf(b);
         var vA = motions[ia].V;
         var vB = motions[ib].V;
-        var aDyn = ba is not null && !ba.IsKinematic;
-        var bDyn = bb is not null && !bb.IsKinematic;
+        var aDyn = a.bodySlot >= 0 && !bodyStates[a.bodySlot].Kinematic;
+        var bDyn = b.bodySlot >= 0 && !bodyStates[b.bodySlot].Kinematic;
         var anyDynamic = aDyn || bDyn;
         var offset = ContactOffset;
         var margin = offset;
@@ -43,9 +43,9 @@ public static partial class Physics
         if (anyDynamic)
         {
             // A lively body hitting a sleeper wakes it at once, so the sleeper takes its share of this very impact.
-            if (touching && ba is { sleeping: true } && ShouldWake(ib)) WakeNow(ba);
-            else if (touching && bb is { sleeping: true } && ShouldWake(ia)) WakeNow(bb);
-            if (motions[ba?.solverIndex ?? 0].Dynamic || motions[bb?.solverIndex ?? 0].Dynamic) AddManifold(a, b, normal, pts, seps, n);
+            if (touching && ba is not null && bodyStates[a.bodySlot].Sleeping && ShouldWake(ib)) WakeNow(ba);
+            else if (touching && bb is not null && bodyStates[b.bodySlot].Sleeping && ShouldWake(ia)) WakeNow(bb);
+            if (motions[SolverIndexOf(a)].Dynamic || motions[SolverIndexOf(b)].Dynamic) AddManifold(a, b, normal, pts, seps, n);
         }
 
         if (!touching || !Touch(a, b, false)) return;
@@ -70,7 +70,7 @@ public static partial class Physics
     /// </summary>
     private static bool ShouldWake(int other)
     {
-        if (solverBodies[other].Body is null) return false;
+        if (solverBodies[other].Slot < 0) return false;
         var t = SleepThreshold;
         return solverBodies[other].V0.LengthSquared() > t * t || motions[other].W.LengthSquared() > t * t;
     }
@@ -80,8 +80,8 @@ public static partial class Physics
         if (manifoldCount == manifolds.Length) Array.Resize(ref manifolds, manifolds.Length * 2);
         if (contactCount + n > contacts.Length) Array.Resize(ref contacts, Math.Max(contacts.Length * 2, contactCount + n));
         ref var m = ref manifolds[manifoldCount++];
-        m.BodyA = a.body?.solverIndex ?? 0;
-        m.BodyB = b.body?.solverIndex ?? 0;
+        m.BodyA = SolverIndexOf(a);
+        m.BodyB = SolverIndexOf(b);
         m.Normal = normal;
         m.First = contactCount;
         m.Count = n;
@@ -103,19 +103,7 @@ public static partial class Physics
     private static void WakeNow(Rigidbody rb)
     {
         rb.WakeUp();
-        if (rb.massDirty) rb.ComputeMassProperties();
-        rb.solverIndex = solverCount;
-        ref var sb = ref solverBodies[solverCount];
-        ref var mo = ref motions[solverCount++];
-        sb.Body = rb;
-        sb.X = rb.position;
-        sb.X0 = rb.position;
-        sb.Q = rb.rotation;
-        mo.V = rb.velocity;
-        sb.V0 = rb.velocity;
-        mo.W = rb.angularVelocity;
-        mo.InvMass = rb.invMass;
-        mo.InvInertia = rb.WorldInverseInertia(rb.rotation);
+        EnterSolver(rb);
     }
 
     private static void WakeTouched()
@@ -123,7 +111,7 @@ public static partial class Physics
         for (var i = 0; i < toWake.Count; i++)
         {
             var rb = toWake[i];
-            if (rb.registered && rb.sleeping) rb.WakeUp();
+            if (rb.registered && rb.IsSleeping) rb.WakeUp();
         }
         toWake.Clear();
     }

@@ -21,6 +21,7 @@ public static partial class Physics
         if (broad.Length != colliderPoll.Length) Array.Resize(ref broad, colliderPoll.Length);
         if (restRanges.Length != colliderPoll.Length) Array.Resize(ref restRanges, colliderPoll.Length);
         bodyPollRoom.Reserve(ref bodyPoll);
+        if (bodyStates.Length != bodyPoll.Length) ResizeBodyArrays(bodyPoll.Length);
         activeRoom.Reserve(activeList);
         if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
         largeRoom.Reserve(largeList);
@@ -64,7 +65,7 @@ public static partial class Physics
         if (stepping || movingBodies <= 0) return;
         var m = movingBodies;
         bodies.EnsureCapacity(bodies.Count + m);
-        if (bodyPoll.Length < bodies.Capacity) Array.Resize(ref bodyPoll, bodies.Capacity);
+        if (bodyPoll.Length < bodies.Capacity) ResizeBodyArrays(bodies.Capacity);
         if (solverBodies.Length < bodies.Capacity + 1)
         {
             Array.Resize(ref solverBodies, bodies.Capacity + 1);

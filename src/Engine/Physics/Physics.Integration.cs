@@ -8,6 +8,8 @@ public static partial class Physics
     /// <summary>
     /// Reads every body's pose and integrates forces into the awake ones. Only kinematic and awake dynamic bodies get
     /// a solver slot; a sleeping body is as immovable as a static collider until it wakes (from the next step on).
+    /// The pass streams the bodies' polls and states; a body's own object is visited only when its transform was
+    /// moved by someone else or its mass properties must be taken again.
     /// </summary>
     private static void PrepareBodies(float dt)
     {
@@ -16,105 +18,134 @@ public static partial class Physics
             Array.Resize(ref solverBodies, Math.Max(bodies.Count + 1, solverBodies.Length * 2));
             Array.Resize(ref motions, solverBodies.Length);
         }
-        solverBodies[0] = default;
+        solverBodies[0] = new SolverBody { Slot = -1 };
         motions[0] = default;
-        var previousCount = solverCount;
         solverCount = 1;
         var frame = Time.FrameCount;
         var gravity = Gravity;
-        for (var i = 0; i < bodies.Count; i++)
+        var count = bodies.Count;
+        for (var i = 0; i < count; i++)
         {
             ref var poll = ref bodyPoll[i];
             if (poll.Resting && poll.Tr!.Version == poll.Version) continue; // asleep and unmoved: nothing to do
             poll.Resting = false;
-            var rb = bodies[i];
-            var t = rb.tr!;
-            if (rb.IsKinematic)
+            ref var s = ref bodyStates[i];
+            var t = poll.Tr!;
+            if (s.Kinematic)
             {
-                var pos = t.Position;
-                var rot = t.Rotation;
-                var ver = t.Version;
-                if (!rb.hasLastPose)
-                {
-                    rb.velocity = Vector3.Zero;
-                    rb.angularVelocity = Vector3.Zero;
-                }
-                else if (ver != rb.lastVersion)
-                {
-                    rb.velocity = (pos - rb.lastPosition) / dt;
-                    rb.angularVelocity = AngularDelta(rb.lastRotation, rot) / dt;
-                }
-                else if (frame != rb.lastSampleFrame)
-                {
-                    rb.velocity = Vector3.Zero;
-                    rb.angularVelocity = Vector3.Zero;
-                }
-                // else: a second step of one frame with no move in between keeps the frame's velocity.
-                rb.hasLastPose = true;
-                rb.lastPosition = pos;
-                rb.lastRotation = rot;
-                rb.lastVersion = ver;
-                rb.lastSampleFrame = frame;
-                rb.position = pos;
-                rb.rotation = rot;
-                rb.sleeping = false;
-                rb.solverIndex = solverCount;
-                ref var ks = ref solverBodies[solverCount];
-                ref var km = ref motions[solverCount++];
-                ks.Body = rb;
-                ks.X = pos;
-                ks.X0 = pos;
-                ks.Q = rot;
-                km.V = rb.velocity;
-                ks.V0 = rb.velocity;
-                km.W = rb.angularVelocity;
-                km.InvMass = 0f;
-                km.InvInertia = default;
+                PrepareKinematic(i, ref s, t, frame, dt);
                 continue;
             }
 
-            var ver2 = t.Version;
-            if (ver2 != rb.writtenVersion)
+            var ver = t.Version;
+            if (ver != s.WrittenVersion)
             {
                 // Moved by someone else (or new): take the transform's pose.
-                var wasNew = rb.writtenVersion == int.MinValue;
-                rb.position = t.Position;
-                rb.rotation = t.Rotation;
-                rb.writtenVersion = ver2;
-                if (!wasNew) rb.WakeUp();
+                var wasNew = s.WrittenVersion == int.MinValue;
+                s.Position = t.Position;
+                s.Rotation = t.Rotation;
+                s.WrittenVersion = ver;
+                if (!wasNew) bodies[i].WakeUp();
             }
-            if (rb.sleeping)
+            if (s.Sleeping)
             {
-                rb.solverIndex = 0;
+                s.SolverIndex = 0;
                 poll.Resting = true;
-                poll.Version = ver2;
+                poll.Version = ver;
                 continue;
             }
-            if (rb.massDirty) rb.ComputeMassProperties();
+            if (s.MassDirty) bodies[i].ComputeMassProperties();
             ref var sb = ref solverBodies[solverCount];
             ref var mo = ref motions[solverCount];
-            rb.solverIndex = solverCount++;
-            sb.V0 = rb.velocity;
-            var a = rb.forceAccum;
-            if (rb.UseGravity) a += gravity;
-            rb.velocity += a * dt;
-            rb.angularVelocity = rb.ClampSpin(rb.angularVelocity + rb.torqueAccum * dt);
-            if (rb.Drag > 0f) rb.velocity *= 1f / (1f + rb.Drag * dt);
-            if (rb.AngularDrag > 0f) rb.angularVelocity *= 1f / (1f + rb.AngularDrag * dt);
-            rb.forceAccum = Vector3.Zero;
-            rb.torqueAccum = Vector3.Zero;
-            sb.Body = rb;
-            sb.X = rb.position;
-            sb.X0 = rb.position;
-            sb.Q = rb.rotation;
-            mo.V = rb.velocity;
-            mo.W = rb.angularVelocity;
-            mo.InvMass = rb.invMass;
-            mo.InvInertia = rb.WorldInverseInertia(rb.rotation);
+            s.SolverIndex = solverCount++;
+            sb.V0 = s.Velocity;
+            var a = s.ForceAccum;
+            if ((s.Flags & BodyFlags.UseGravity) != 0) a += gravity;
+            s.Velocity += a * dt;
+            s.AngularVelocity = s.ClampSpin(s.AngularVelocity + s.TorqueAccum * dt);
+            if (s.Drag > 0f) s.Velocity *= 1f / (1f + s.Drag * dt);
+            if (s.AngularDrag > 0f) s.AngularVelocity *= 1f / (1f + s.AngularDrag * dt);
+            s.ForceAccum = Vector3.Zero;
+            s.TorqueAccum = Vector3.Zero;
+            sb.Slot = i;
+            sb.X = s.Position;
+            sb.X0 = s.Position;
+            sb.Q = s.Rotation;
+            mo.V = s.Velocity;
+            mo.W = s.AngularVelocity;
+            mo.InvMass = s.InvMass;
+            mo.InvInertia = s.WorldInverseInertia(s.Rotation);
         }
-        // Slots the last step used and this one does not would keep their bodies (and whatever those belong to)
-        // alive after they are destroyed.
-        if (solverCount < previousCount) Array.Clear(solverBodies, solverCount, previousCount - solverCount);
+    }
+
+    /// <summary>This step's solver slot of a collider's body; 0, the immovable slot, for a static collider or a sleeper.</summary>
+    private static int SolverIndexOf(Collider c) => c.bodySlot >= 0 ? bodyStates[c.bodySlot].SolverIndex : 0;
+
+    /// <summary>A kinematic body follows its transform: its velocity is how far the transform moved since the last step.</summary>
+    private static void PrepareKinematic(int slot, ref BodyState s, Transform t, int frame, float dt)
+    {
+        ref var last = ref kinematicPoses[slot];
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var ver = t.Version;
+        if ((s.Flags & BodyFlags.HasLastPose) == 0)
+        {
+            s.Velocity = Vector3.Zero;
+            s.AngularVelocity = Vector3.Zero;
+        }
+        else if (ver != last.Version)
+        {
+            s.Velocity = (pos - last.Position) / dt;
+            s.AngularVelocity = AngularDelta(last.Rotation, rot) / dt;
+        }
+        else if (frame != last.SampleFrame)
+        {
+            s.Velocity = Vector3.Zero;
+            s.AngularVelocity = Vector3.Zero;
+        }
+        // else: a second step of one frame with no move in between keeps the frame's velocity.
+        s.Flags = (s.Flags | BodyFlags.HasLastPose) & ~BodyFlags.Sleeping;
+        last.Position = pos;
+        last.Rotation = rot;
+        last.Version = ver;
+        last.SampleFrame = frame;
+        s.Position = pos;
+        s.Rotation = rot;
+        s.SolverIndex = solverCount;
+        ref var ks = ref solverBodies[solverCount];
+        ref var km = ref motions[solverCount++];
+        ks.Slot = slot;
+        ks.X = pos;
+        ks.X0 = pos;
+        ks.Q = rot;
+        km.V = s.Velocity;
+        ks.V0 = s.Velocity;
+        km.W = s.AngularVelocity;
+        km.InvMass = 0f;
+        km.InvInertia = default;
+    }
+
+    /// <summary>
+    /// A sleeper woken by a hit in the middle of the step joins this step's solve at once, from the pose and motion
+    /// it slept with.
+    /// </summary>
+    private static void EnterSolver(Rigidbody rb)
+    {
+        if (rb.State.MassDirty) rb.ComputeMassProperties();
+        var slot = rb.index;
+        ref var s = ref bodyStates[slot];
+        s.SolverIndex = solverCount;
+        ref var sb = ref solverBodies[solverCount];
+        ref var mo = ref motions[solverCount++];
+        sb.Slot = slot;
+        sb.X = s.Position;
+        sb.X0 = s.Position;
+        sb.Q = s.Rotation;
+        mo.V = s.Velocity;
+        sb.V0 = s.Velocity;
+        mo.W = s.AngularVelocity;
+        mo.InvMass = s.InvMass;
+        mo.InvInertia = s.WorldInverseInertia(s.Rotation);
     }
 
     private static Vector3 AngularDelta(Quaternion from, Quaternion to)
@@ -184,23 +215,23 @@ public static partial class Physics
             ref var mo = ref motions[i];
             if (!mo.Dynamic) continue;
             ref var sb = ref solverBodies[i];
-            var rb = sb.Body!;
-            rb.velocity = mo.V;
-            rb.angularVelocity = rb.ClampSpin(mo.W);
+            ref var s = ref bodyStates[sb.Slot];
+            s.Velocity = mo.V;
+            s.AngularVelocity = s.ClampSpin(mo.W);
             if (mo.V.LengthSquared() < threshold && mo.W.LengthSquared() < threshold)
             {
-                rb.sleepTimer += dt;
-                if (rb.sleepTimer >= delay) rb.Sleep();
+                s.SleepTimer += dt;
+                if (s.SleepTimer >= delay) s.FallAsleep(); // a dynamic body: what Sleep does for it
             }
             else
             {
-                rb.sleepTimer = 0f;
+                s.SleepTimer = 0f;
             }
-            rb.position = sb.X;
-            rb.rotation = sb.Q;
-            var t = rb.tr!;
+            s.Position = sb.X;
+            s.Rotation = sb.Q;
+            var t = bodyPoll[sb.Slot].Tr!;
             t.SetPositionAndRotation(sb.X, sb.Q);
-            rb.writtenVersion = t.Version;
+            s.WrittenVersion = t.Version;
             // The colliders' world shapes follow at their next use (the next step's classification, a query), so
             // the colliders are not visited here and again there.
         }

@@ -54,8 +54,8 @@ public static partial class Physics
             if (p.Trigger) events.Add(new PhysicsEvent(EventKind.TriggerExit, p.A, p.B, null, null));
             if (aLive && bLive) continue;
             // One side left the world: a body resting on it has lost its support.
-            if (aLive && p.A.body is { sleeping: true } ra) toWake.Add(ra);
-            if (bLive && p.B.body is { sleeping: true } rb) toWake.Add(rb);
+            if (aLive && p.A.body is { IsSleeping: true } ra) toWake.Add(ra);
+            if (bLive && p.B.body is { IsSleeping: true } rb) toWake.Add(rb);
         }
     }
 

@@ -61,7 +61,7 @@ public static partial class Physics
         if (c.body is not null)
         {
             c.body.colliders.Remove(c);
-            c.body.massDirty = true;
+            c.body.MarkMassDirty();
         }
         ForgetCollider(c);
     }
@@ -69,17 +69,18 @@ public static partial class Physics
     internal static void Register(Rigidbody b)
     {
         if (b.registered) return;
-        b.registered = true;
-        b.index = bodies.Count;
-        b.writtenVersion = int.MinValue;
-        b.hasLastPose = false;
-        b.massDirty = true;
-        b.sleeping = false;
-        b.sleepTimer = 0f;
-        b.solverIndex = 0;
+        ref var s = ref b.own;
+        s.WrittenVersion = int.MinValue;
+        s.Flags = (s.Flags | BodyFlags.MassDirty) & ~(BodyFlags.HasLastPose | BodyFlags.Sleeping);
+        s.SleepTimer = 0f;
+        s.SolverIndex = 0;
         b.tr ??= b.Transform;
+        b.index = bodies.Count;
         bodies.Add(b);
-        if (bodyPoll.Length < bodies.Count) Array.Resize(ref bodyPoll, bodyPoll.Length * 2);
+        if (bodyPoll.Length < bodies.Count) ResizeBodyArrays(bodyPoll.Length * 2);
+        // From here on the body's state is the world's copy.
+        bodyStates[b.index] = b.own;
+        b.registered = true;
         bodyPoll[b.index] = new BodyPoll { Tr = b.tr };
         topology++;
     }
@@ -91,15 +92,22 @@ public static partial class Physics
         var last = bodies.Count - 1;
         if (i >= 0 && i <= last && bodies[i] == b)
         {
+            // Out of the world the body keeps its state itself.
+            b.own = bodyStates[i];
             var moved = bodies[last];
             bodies[i] = moved;
             moved.index = i;
             bodies.RemoveAt(last);
             bodyPoll[i] = bodyPoll[last];
             bodyPoll[last] = default;
+            bodyStates[i] = bodyStates[last];
+            bodyStates[last] = default;
+            kinematicPoses[i] = kinematicPoses[last];
             for (var k = 0; k < moved.colliders.Count; k++)
             {
-                ref var cp = ref colliderPoll[moved.colliders[k].index];
+                var mc = moved.colliders[k];
+                mc.bodySlot = i;
+                ref var cp = ref colliderPoll[mc.index];
                 if (cp.Body == last) cp.Body = i;
             }
         }
@@ -111,6 +119,7 @@ public static partial class Physics
             var c = b.colliders[k];
             if (c.registered) RemoveFromRest(c.index);
             c.body = null;
+            c.bodySlot = -1;
             c.bodyTopology = -1;
             colliderPoll[c.index].Body = -1;
             Invalidate(c);
@@ -149,11 +158,12 @@ public static partial class Physics
         c.bodyTopology = topology;
         var rb = FindBody(c.tr);
         colliderPoll[c.index].Body = rb is not null && rb.tr == c.tr ? rb.index : -1;
+        c.bodySlot = rb?.index ?? -1;
         if (rb == c.body) return;
         if (c.body is not null)
         {
             c.body.colliders.Remove(c);
-            c.body.massDirty = true;
+            c.body.MarkMassDirty();
         }
         RemoveFromRest(c.index);
         Invalidate(c);
@@ -161,7 +171,7 @@ public static partial class Physics
         if (rb is not null)
         {
             rb.colliders.Add(c);
-            rb.massDirty = true;
+            rb.MarkMassDirty();
         }
     }
 }

@@ -125,7 +125,8 @@ public static partial class Physics
     /// <summary>A body in this step's solve: what the velocity iterations do not touch (see <see cref="Motion"/>).</summary>
     private struct SolverBody
     {
-        public Rigidbody? Body;
+        /// <summary>The body's slot in the world's arrays; -1 for the immovable slot 0.</summary>
+        public int Slot;
         public Vector3 X, X0, V0;
         public Quaternion Q;
     }

@@ -64,6 +64,9 @@ public static partial class Physics
     // each transform's version, not the colliders and bodies themselves.
     private static Poll[] colliderPoll = new Poll[64];
     private static BodyPoll[] bodyPoll = new BodyPoll[64];
+    // The registered bodies' moving state and kinematic last poses, parallel to the body list (see Rigidbody.State).
+    private static BodyState[] bodyStates = new BodyState[64];
+    private static KinematicPose[] kinematicPoses = new KinematicPose[64];
     // The broad phase's box of each collider, also kept parallel to the collider list: what a cell search reads.
     private static BroadEntry[] broad = new BroadEntry[64];
     // The cells each collider in the resting grid was entered at, parallel to the collider list: read only when a
@@ -96,8 +99,10 @@ public static partial class Physics
     private static void ResetState()
     {
         foreach (var c in colliders) ForgetCollider(c);
-        foreach (var b in bodies)
+        for (var i = 0; i < bodies.Count; i++)
         {
+            var b = bodies[i];
+            b.own = bodyStates[i];
             b.registered = false;
             b.index = -1;
             b.colliders.Clear();
@@ -106,6 +111,7 @@ public static partial class Physics
         bodies.Clear();
         Array.Clear(colliderPoll);
         Array.Clear(bodyPoll);
+        Array.Clear(bodyStates);
         Array.Clear(broad);
         Array.Clear(restRanges);
         restGrid.Clear();
@@ -138,10 +144,22 @@ public static partial class Physics
         c.registered = false;
         c.index = -1;
         c.body = null;
+        c.bodySlot = -1;
         c.bodyTopology = -1;
     }
 
     internal static int ColliderCount => colliders.Count;
+
+    /// <summary>The moving state of the body at a slot of the body list.</summary>
+    internal static ref BodyState StateAt(int slot) => ref bodyStates[slot];
+
+    /// <summary>The arrays kept beside the body list, grown together to one length.</summary>
+    private static void ResizeBodyArrays(int length)
+    {
+        Array.Resize(ref bodyPoll, length);
+        Array.Resize(ref bodyStates, length);
+        Array.Resize(ref kinematicPoses, length);
+    }
 
     /// <summary>How many times a collider was (re)placed in the resting grid; for checks that unmoved statics stay put.</summary>
     internal static long RestInsertions { get; private set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -23,7 +24,20 @@ public enum ForceMode
 public sealed class Rigidbody : Behaviour
 {
     private float mass = 1f;
-    private bool isKinematic;
+
+    // While the body is in the physics world its moving state lives in the world's arrays, at the body's slot, so the
+    // step streams those instead of visiting each body; out of the world it lives here. See State.
+    internal BodyState own = BodyState.Initial;
+
+    /// <summary>The body's moving state: the world's copy while the body is registered, its own while not.</summary>
+    internal ref BodyState State
+    {
+        get
+        {
+            if (registered) return ref Physics.StateAt(index);
+            return ref own;
+        }
+    }
 
     public float Mass
     {
@@ -31,85 +45,99 @@ public sealed class Rigidbody : Behaviour
         set
         {
             mass = MathF.Max(1e-6f, float.IsFinite(value) ? value : 1f);
-            massDirty = true;
+            State.Flags |= BodyFlags.MassDirty;
         }
     }
 
     public Vector3 Velocity
     {
-        get => velocity;
-        set { velocity = value; WakeUp(); }
+        get => State.Velocity;
+        set { State.Velocity = value; WakeUp(); }
     }
 
     /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => angularVelocity;
-        set { angularVelocity = value; WakeUp(); }
+        get => State.AngularVelocity;
+        set { State.AngularVelocity = value; WakeUp(); }
     }
 
     public bool IsKinematic
     {
-        get => isKinematic;
+        get => State.Kinematic;
         set
         {
-            if (isKinematic == value) return;
-            isKinematic = value;
-            hasLastPose = false;
-            writtenVersion = int.MinValue;
+            ref var s = ref State;
+            if (s.Kinematic == value) return;
+            s.Flags = value ? s.Flags | BodyFlags.Kinematic : s.Flags & ~BodyFlags.Kinematic;
+            s.Flags &= ~BodyFlags.HasLastPose;
+            s.WrittenVersion = int.MinValue;
             WakeUp();
         }
     }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => (State.Flags & BodyFlags.UseGravity) != 0;
+        set
+        {
+            ref var s = ref State;
+            s.Flags = value ? s.Flags | BodyFlags.UseGravity : s.Flags & ~BodyFlags.UseGravity;
+        }
+    }
 
     /// <summary>Linear damping per second.</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => State.Drag;
+        set => State.Drag = value;
+    }
 
     /// <summary>Angular damping per second.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    public float AngularDrag
+    {
+        get => State.AngularDrag;
+        set => State.AngularDrag = value;
+    }
 
     /// <summary>Spin is capped at this many radians per second, so light pieces hit off-centre do not whirl unrealistically.</summary>
     public float MaxAngularVelocity
     {
-        get => maxAngularVelocity;
-        set => maxAngularVelocity = MathF.Max(0f, value);
+        get => State.MaxAngularVelocity;
+        set => State.MaxAngularVelocity = MathF.Max(0f, value);
     }
 
-    private float maxAngularVelocity = 7f;
-
-    public bool IsSleeping => sleeping;
+    public bool IsSleeping => State.Sleeping;
 
     public Vector3 WorldCenterOfMass => Transform.Position;
 
     /// <summary>Stops the body and lets it sleep until something wakes it (a force, a new velocity, a hit, a move).</summary>
     public void Sleep()
     {
-        if (isKinematic) return;
-        sleeping = true;
-        solverIndex = 0;
-        velocity = Vector3.Zero;
-        angularVelocity = Vector3.Zero;
-        sleepTimer = 0f;
+        ref var s = ref State;
+        if (s.Kinematic) return;
+        s.FallAsleep();
     }
 
     public void WakeUp()
     {
-        sleepTimer = 0f;
-        if (!sleeping) return;
-        sleeping = false;
+        ref var s = ref State;
+        s.SleepTimer = 0f;
+        if (!s.Sleeping) return;
+        s.Flags &= ~BodyFlags.Sleeping;
         Physics.BodyWoke(this);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force)) return;
+        ref var s = ref State;
+        if (s.Kinematic || !IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: forceAccum += force / mass; break;
-            case ForceMode.Acceleration: forceAccum += force; break;
-            case ForceMode.Impulse: velocity += force / mass; break;
-            case ForceMode.VelocityChange: velocity += force; break;
+            case ForceMode.Force: s.ForceAccum += force / mass; break;
+            case ForceMode.Acceleration: s.ForceAccum += force; break;
+            case ForceMode.Impulse: s.Velocity += force / mass; break;
+            case ForceMode.VelocityChange: s.Velocity += force; break;
         }
         WakeUp();
     }
@@ -117,7 +145,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A force applied at a world point: besides the push, it spins the body about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        if (State.Kinematic || !IsFinite(force) || !IsFinite(position)) return;
         AddForce(force, mode);
         var arm = position - Transform.Position;
         var massScaled = mode is ForceMode.VelocityChange or ForceMode.Acceleration ? force * mass : force;
@@ -127,7 +155,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A torque (or, with Impulse/VelocityChange, an angular impulse) about the centre of mass, in world axes.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(torque)) return;
+        if (State.Kinematic || !IsFinite(torque)) return;
         var scaled = mode is ForceMode.VelocityChange or ForceMode.Acceleration ? torque * mass : torque;
         AddTorqueInternal(scaled, mode);
         WakeUp();
@@ -135,48 +163,24 @@ public sealed class Rigidbody : Behaviour
 
     private void AddTorqueInternal(Vector3 torque, ForceMode mode)
     {
-        if (massDirty) ComputeMassProperties();
-        var invI = WorldInverseInertia(Transform.Rotation);
-        var dw = invI.Transform(torque);
-        if (mode is ForceMode.Force or ForceMode.Acceleration) torqueAccum += dw;
-        else angularVelocity = ClampSpin(angularVelocity + dw);
-    }
-
-    internal Vector3 ClampSpin(Vector3 w)
-    {
-        var max = maxAngularVelocity;
-        var sq = w.LengthSquared();
-        return sq > max * max ? w * (max / MathF.Sqrt(sq)) : w;
+        if (State.MassDirty) ComputeMassProperties();
+        ref var s = ref State;
+        var dw = s.WorldInverseInertia(Transform.Rotation).Transform(torque);
+        if (mode is ForceMode.Force or ForceMode.Acceleration) s.TorqueAccum += dw;
+        else s.AngularVelocity = s.ClampSpin(s.AngularVelocity + dw);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ----- world-side state -----
 
-    internal Vector3 velocity;
-    internal Vector3 angularVelocity;
-    internal bool sleeping;
-    internal float sleepTimer;
-    internal Vector3 forceAccum;   // acceleration to apply over the next step
-    internal Vector3 torqueAccum;  // angular acceleration to apply over the next step
-    internal bool massDirty = true;
-    internal float invMass = 1f;
-    internal Vector3 invInertiaLocal = Vector3.One;
     internal readonly List<Collider> colliders = new(1); // room for the usual one, so attaching it at run time allocates nothing
     internal Transform? tr;
     internal bool registered;
     internal int index = -1;
-    internal int solverIndex;
-    internal int writtenVersion = int.MinValue;
-    internal Vector3 position;
-    internal Quaternion rotation = Quaternion.Identity;
 
-    // Kinematic: the pose at the previous step, to derive velocity.
-    internal bool hasLastPose;
-    internal Vector3 lastPosition;
-    internal Quaternion lastRotation = Quaternion.Identity;
-    internal int lastVersion;
-    internal int lastSampleFrame;
+    /// <summary>The mass properties are taken again before the body is next solved (a collider or the mass changed).</summary>
+    internal void MarkMassDirty() => State.Flags |= BodyFlags.MassDirty;
 
     internal override void OnEnabledInternal() => Physics.Register(this);
     internal override void OnDisabledInternal() => Physics.Unregister(this);
@@ -188,8 +192,7 @@ public sealed class Rigidbody : Behaviour
     /// </summary>
     internal void ComputeMassProperties()
     {
-        massDirty = false;
-        invMass = 1f / mass;
+        State.Flags &= ~BodyFlags.MassDirty;
         Collider? shape = null;
         var comps = SceneObject.components;
         for (var i = 0; i < comps.Count && shape is null; i++)
@@ -215,18 +218,106 @@ public sealed class Rigidbody : Behaviour
                 inertia = Vector3.Max(inertia, new Vector3(1e-6f));
             }
         }
-        invInertiaLocal = Vector3.One / inertia;
+        ref var s = ref State;
+        s.InvMass = 1f / mass;
+        s.InvInertiaLocal = Vector3.One / inertia;
+    }
+}
+
+[Flags]
+internal enum BodyFlags : byte
+{
+    None = 0,
+    Kinematic = 1,
+    Sleeping = 2,
+    UseGravity = 4,
+    MassDirty = 8,
+    /// <summary>A kinematic body has a pose from an earlier step to derive its velocity from.</summary>
+    HasLastPose = 16,
+}
+
+/// <summary>
+/// What the step reads and writes of a body every step: its pose as the physics last saw or wrote it, its motion,
+/// the forces gathered for the next step, its mass properties, its sleep and its settings. The world keeps these in
+/// one array in the order of its bodies, so a pass over the moving bodies streams it.
+/// </summary>
+internal struct BodyState
+{
+    public Vector3 Position;
+    public float SleepTimer;
+    public Quaternion Rotation;
+    public Vector3 Velocity;
+    public float InvMass;
+    public Vector3 AngularVelocity;
+    public float MaxAngularVelocity;
+    /// <summary>Acceleration to apply over the next step.</summary>
+    public Vector3 ForceAccum;
+    public float Drag;
+    /// <summary>Angular acceleration to apply over the next step.</summary>
+    public Vector3 TorqueAccum;
+    public float AngularDrag;
+    public Vector3 InvInertiaLocal;
+    /// <summary>The transform's version right after the step last wrote it (int.MinValue: never), to tell a move by someone else.</summary>
+    public int WrittenVersion;
+    public int SolverIndex;
+    public BodyFlags Flags;
+
+    public static BodyState Initial => new()
+    {
+        Rotation = Quaternion.Identity,
+        InvMass = 1f,
+        MaxAngularVelocity = 7f,
+        AngularDrag = 0.05f,
+        InvInertiaLocal = Vector3.One,
+        WrittenVersion = int.MinValue,
+        Flags = BodyFlags.UseGravity | BodyFlags.MassDirty,
+    };
+
+    public readonly bool Kinematic => (Flags & BodyFlags.Kinematic) != 0;
+    public readonly bool Sleeping => (Flags & BodyFlags.Sleeping) != 0;
+    public readonly bool MassDirty => (Flags & BodyFlags.MassDirty) != 0;
+
+    /// <summary>Kinematic, or dynamic and awake: the body takes part in this step.</summary>
+    public readonly bool Moving => (Flags & (BodyFlags.Kinematic | BodyFlags.Sleeping)) != BodyFlags.Sleeping;
+
+    public void FallAsleep()
+    {
+        Flags |= BodyFlags.Sleeping;
+        SolverIndex = 0;
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+        SleepTimer = 0f;
     }
 
-    internal Mat3 WorldInverseInertia(Quaternion rot)
+    // Called in the body pass and the write-back, per moving body.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Vector3 ClampSpin(Vector3 w)
+    {
+        var max = MaxAngularVelocity;
+        var sq = w.LengthSquared();
+        return sq > max * max ? w * (max / MathF.Sqrt(sq)) : w;
+    }
+
+    public readonly Mat3 WorldInverseInertia(Quaternion rot)
     {
         var m = Matrix4x4.CreateFromQuaternion(rot);
         return Mat3.RotateDiagonal(
             new Vector3(m.M11, m.M12, m.M13),
             new Vector3(m.M21, m.M22, m.M23),
             new Vector3(m.M31, m.M32, m.M33),
-            invInertiaLocal);
+            InvInertiaLocal);
     }
+}
+
+/// <summary>A kinematic body's pose at the previous step, to derive its velocity from how its transform moved.</summary>
+internal struct KinematicPose
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public int Version;
+    public int SampleFrame;
+
+    public static KinematicPose Initial => new() { Rotation = Quaternion.Identity };
 }
 
 /// <summary>A symmetric-enough 3×3 matrix stored by rows, for inertia tensors.</summary>

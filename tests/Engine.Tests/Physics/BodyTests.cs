@@ -143,6 +143,42 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_body_keeps_its_motion_and_settings_out_of_the_world_and_one_moved_up_in_its_place_keeps_its_own()
+    {
+        Kit.Ground();
+        var leaver = Kit.Box("leaver", new Vector3(-5f, 3f, 0f)).Body(gravity: false);
+        // Registered last: the leaver's going moves it into the leaver's place in the world.
+        var stayer = Kit.Box("stayer", new Vector3(5f, 3f, 0f)).Body(mass: 2f);
+        leaver.Velocity = new Vector3(1f, 0f, 0f);
+        leaver.AngularVelocity = new Vector3(0f, 2f, 0f);
+        leaver.Drag = 0.5f;
+        leaver.AngularDrag = 0f;
+        leaver.MaxAngularVelocity = 3f;
+        host.Step(Kit.Dt);
+        var velocity = leaver.Velocity;
+        var spin = leaver.AngularVelocity;
+        Assert.NotEqual(Vector3.Zero, velocity);
+
+        leaver.Enabled = false;
+        host.Steps(100);
+
+        Assert.Equal(velocity, leaver.Velocity);
+        Assert.Equal(spin, leaver.AngularVelocity);
+        Assert.Equal((0.5f, 0f, 3f, false), (leaver.Drag, leaver.AngularDrag, leaver.MaxAngularVelocity, leaver.UseGravity));
+        // The one moved up fell and came to rest on the ground, as its own body.
+        Assert.InRange(stayer.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(stayer.IsSleeping);
+        Assert.Equal(2f, stayer.Mass);
+
+        leaver.Velocity = new Vector3(0f, 0f, 2f);
+        leaver.Enabled = true;
+        var before = leaver.Transform.Position;
+        host.Step(Kit.Dt);
+        Assert.Equal(2f / (1f + 0.5f * Kit.Dt) * Kit.Dt, leaver.Transform.Position.Z - before.Z, 5);
+        Assert.Equal(before.Y, leaver.Transform.Position.Y);
+    }
+
+    [Fact]
     public void A_new_host_starts_with_an_empty_world_and_default_settings()
     {
         Kit.Ground();
