@@ -210,6 +210,15 @@ public static class Preferences
     /// </summary>
     public static int GetInt(string key, int defaultValue, int min, int max)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var stored) && stored is not int)
+        {
+            // A hand-edited file may hold the number as another type. Taken as the default, it would be lost
+            // without a word at the next save: read it as the nearest valid whole number instead.
+            var used = stored is float f && !float.IsNaN(f) ? (int)Math.Clamp(Math.Round((double)f), min, max) : Math.Clamp(defaultValue, min, max);
+            WarnOtherType(key, stored, "int", used.ToString(CultureInfo.InvariantCulture));
+            return used;
+        }
         var v = GetInt(key, defaultValue);
         if (v >= min && v <= max) return v;
         var nearest = Math.Clamp(v, min, max);
@@ -250,12 +259,31 @@ public static class Preferences
     /// </summary>
     public static float GetFloat(string key, float defaultValue, float min, float max)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var stored) && stored is not float)
+        {
+            var used = stored is int i ? Math.Clamp(i, min, max) : Math.Clamp(defaultValue, min, max);
+            WarnOtherType(key, stored, "float", used.ToString("R", CultureInfo.InvariantCulture));
+            return used;
+        }
         var v = GetFloat(key, defaultValue);
         if (v >= min && v <= max) return v;
         var nearest = float.IsNaN(v) ? Math.Clamp(defaultValue, min, max) : Math.Clamp(v, min, max);
         WarnOutOfRange(key, v.ToString("R", CultureInfo.InvariantCulture), min.ToString("R", CultureInfo.InvariantCulture),
             max.ToString("R", CultureInfo.InvariantCulture), nearest.ToString("R", CultureInfo.InvariantCulture));
         return nearest;
+    }
+
+    private static void WarnOtherType(string key, object stored, string wanted, string used)
+    {
+        if (!warnedKeys.Add(key)) return;
+        var (type, text) = stored switch
+        {
+            float f => ("float", f.ToString("R", CultureInfo.InvariantCulture)),
+            int i => ("int", i.ToString(CultureInfo.InvariantCulture)),
+            _ => ("string", JsonSerializer.Serialize((string)stored)),
+        };
+        Log.Warning($"Preferences: the stored '{key}' has the type {type} ({text}), not {wanted}; using {used}");
     }
 
     private static void WarnOutOfRange(string key, string stored, string min, string max, string used)

@@ -449,6 +449,38 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         Assert.Null(Preferences.LastCorruptFileMovedTo);
     }
 
+    public static TheoryData<string, string, string, float> StoredAsAnotherType => new()
+    {
+        { "float", "2.6", "int", 3f },
+        { "float", "-7", "int", 0f },
+        { "float", "1e30", "int", 3f },
+        { "float", "\"NaN\"", "int", 1f },
+        { "string", "\"2\"", "int", 1f },
+        { "int", "1", "float", 1f },
+        { "int", "-4", "float", 0f },
+        { "string", "\"0.5\"", "float", 0.25f },
+    };
+
+    /// <summary>
+    /// A number stored as another type (a hand-edited file) reads as the nearest valid value, not as the default
+    /// without a word (which the next save would have written over it); what is not a number reads as the default.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StoredAsAnotherType))]
+    public void A_value_stored_as_another_type_reads_as_the_nearest_valid_one_with_one_warning(string storedType, string stored, string readAs, float expected)
+    {
+        File.WriteAllText(PrefsPath, "{\"version\": 1, \"values\": {\"v\": {\"type\": \"" + storedType + "\", \"value\": " + stored
+            + "}, \"other\": {\"type\": \"string\", \"value\": \"kept\"}}}");
+        Preferences.UseFile(PrefsPath);
+
+        float Read() => readAs == "int" ? Preferences.GetInt("v", 1, 0, 3) : Preferences.GetFloat("v", 0.25f, 0f, 1f);
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.Single(Log.History, e => e.Level == LogLevel.Warning && e.Message.Contains("'v' has the type " + storedType, StringComparison.Ordinal));
+        Assert.Equal("kept", Preferences.GetString("other"));
+        Assert.Null(Preferences.LastCorruptFileMovedTo);
+    }
+
     [Fact]
     public void A_file_that_starts_with_a_byte_order_mark_is_read()
     {
