@@ -64,6 +64,14 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("headless run: 1 levels finished, level 2", ran, StringComparison.Ordinal);
         Assert.DoesNotContain("[ERROR]", ran, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(game, "bin", "Debug", "net10.0", "Assets", "DejaVuSans-Bold.ttf")), "the desktop package did not bring its font");
+
+        // A data folder that cannot be used is named, with the reason, not a crash.
+        var notAFolder = Path.Combine(work, "not-a-folder");
+        File.WriteAllText(notAFolder, "");
+        var (code, refused) = Run(game, "run", "--no-build", "--", "--headless", "--frames", "2", "--data-dir", notAFolder);
+        Assert.Equal(1, code);
+        Assert.Contains($"error: cannot use the data directory '{notAFolder}': it is a file, not a directory", refused, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", refused, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -138,6 +146,14 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs the SDK and returns what it printed; fails the test with that output on a non-zero exit.</summary>
     private string Dotnet(string directory, params string[] args)
     {
+        var (code, text) = Run(directory, args);
+        Assert.True(code == 0, $"dotnet {string.Join(' ', args)} exited with {code}:\n{text}");
+        return text;
+    }
+
+    /// <summary>Runs the SDK and returns its exit status and what it printed.</summary>
+    private (int Code, string Text) Run(string directory, params string[] args)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = directory,
@@ -163,7 +179,6 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
         p.WaitForExit();
         var text = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
         output.WriteLine($"$ dotnet {string.Join(' ', args)}\n{text}");
-        Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', args)} exited with {p.ExitCode}:\n{text}");
-        return text;
+        return (p.ExitCode, text);
     }
 }

@@ -40,8 +40,19 @@ public static class Program
         if (headless && desktop.Frames == 0 && levels == 0) return Fail("--headless needs --frames N or --levels N");
 
         var host = new GameHost();
-        Application.DataPath = Path.GetFullPath(dataDir ?? Application.DefaultDataPath("HypercasualGame"));
-        Directory.CreateDirectory(Application.DataPath);
+        var folder = Path.GetFullPath(dataDir ?? Application.DefaultDataPath("HypercasualGame"));
+        try
+        {
+            // A file of that name, a read-only disk: say which folder cannot be used rather than fail with a trace.
+            if (File.Exists(folder)) throw new IOException("it is a file, not a directory");
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{folder}': {e.Message}");
+            return 1;
+        }
+        Application.DataPath = folder;
         Preferences.UseFile(Path.Combine(Application.DataPath, "preferences.json"));
         InputFeed.SetScreen(desktop.Width, desktop.Height, 96f);
         var finished = 0;
