@@ -16,25 +16,25 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set => Shape.Trigger = isTrigger = value;
     }
 
     /// <summary>Share of the approach speed kept after an impact, 0..1; a contact uses the larger of its two colliders.</summary>
     public float Bounciness
     {
         get => bounciness;
-        set => bounciness = Math.Clamp(value, 0f, 1f);
+        set => Shape.Bounciness = bounciness = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Coulomb friction coefficient; a contact uses the geometric mean of its two colliders.</summary>
     public float Friction
     {
         get => friction;
-        set => friction = MathF.Max(0f, value);
+        set => Shape.Friction = friction = MathF.Max(0f, value);
     }
 
     /// <summary>The nearest enabled rigid body on this object or its ancestors, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => registered && bodyTopology == Physics.topology ? body : Physics.FindBody(Transform);
+    public Rigidbody? AttachedRigidbody => registered && Physics.IsAttachmentCurrent(index) ? body : Physics.FindBody(Transform);
 
     /// <summary>The world-space axis-aligned box around the shape.</summary>
     public Bounds Bounds
@@ -42,7 +42,8 @@ public abstract class Collider : Behaviour
         get
         {
             RefreshShape();
-            return Bounds.FromMinMax(aabbMin, aabbMax);
+            Shape.GetBox(out var min, out var max);
+            return Bounds.FromMinMax(min, max);
         }
     }
 
@@ -50,30 +51,36 @@ public abstract class Collider : Behaviour
     public Vector3 ClosestPoint(Vector3 point)
     {
         RefreshShape();
-        return Narrowphase.ClosestPoint(this, point);
+        return Narrowphase.ClosestPoint(Shape, point);
     }
 
     // ----- world-side state -----
 
-    internal ShapeKind kind;
-    internal Vector3 wCenter;
-    internal Vector3 ax0 = Vector3.UnitX, ax1 = Vector3.UnitY, ax2 = Vector3.UnitZ;
-    internal Vector3 half;
-    internal float radius;
-    internal Vector3 aabbMin, aabbMax;
-    private int shapeVersion = int.MinValue;
-    private bool shapeDirty = true;
+    // The shape while the collider is out of the world; in it, the world's copy at the collider's index is the one
+    // read and written (see Shape), so a step's passes read the world's array and not this object.
+    private ColliderShape ownShape = ColliderShape.Initial;
+
+    private protected Collider()
+    {
+        ownShape.Trigger = isTrigger;
+        ownShape.Friction = friction;
+        ownShape.Bounciness = bounciness;
+    }
+
+    /// <summary>The collider's shape: the world's copy while registered, else its own.</summary>
+    internal ref ColliderShape Shape => ref registered ? ref Physics.ShapeAt(index) : ref ownShape;
+
+    /// <summary>Takes the world's copy of the shape as its own, when it leaves the world.</summary>
+    internal void KeepShape(in ColliderShape shape) => ownShape = shape;
+
+    internal ref readonly ColliderShape OwnShape => ref ownShape;
 
     internal Transform? tr;
     internal bool registered;
     internal int index = -1;
     internal int serial;
+    // The body it belongs to while registered (the world keeps a copy beside it, with the layout it was found in).
     internal Rigidbody? body;
-    // The body's slot in the world's body arrays while it has one (-1 without), so the step reads the body's state
-    // there without visiting the body.
-    internal int bodySlot = -1;
-    internal int bodyTopology = -1;
-    internal Transform? cachedParent;
 
     // The broad phase's state of a registered collider (its box, cells, whether it moves or rests and where) lives in
     // the physics world's arrays at the collider's index, so a step's passes stream those and leave this object be.
@@ -85,32 +92,99 @@ public abstract class Collider : Behaviour
     /// <summary>Called when a shape parameter changes, so the cached world shape and the body's mass properties follow.</summary>
     protected void ShapeChanged()
     {
-        shapeDirty = true;
+        ref var shape = ref Shape;
+        shape.Dirty = true;
+        SetLocalShape(ref shape);
         body?.MarkMassDirty();
         Physics.Invalidate(this);
     }
 
     /// <summary>Recomputes the world shape if the transform moved or a parameter changed; true when it did.</summary>
-    internal bool RefreshShape()
-    {
-        var t = tr ??= Transform;
-        var v = t.Version;
-        if (!shapeDirty && v == shapeVersion) return false;
-        shapeDirty = false;
-        shapeVersion = v;
-        ComputeWorldShape(t);
-        return true;
-    }
+    internal bool RefreshShape() => Shape.Refresh(tr ??= Transform);
 
-    internal abstract void ComputeWorldShape(Transform t);
-
-    internal static Vector3 AbsScale(Transform t) => Vector3.Abs(t.LossyScale);
+    /// <summary>Writes the shape's kind and local parameters.</summary>
+    private protected abstract void SetLocalShape(ref ColliderShape shape);
 }
 
-internal enum ShapeKind
+internal enum ShapeKind : byte
 {
     Box,
     Sphere,
+}
+
+/// <summary>
+/// A collider's shape: its kind and local parameters (centre, and a box's size or a sphere's radius) and the world
+/// shape made from them and the transform (centre, a box's axes and half extents, a sphere's radius in each half
+/// extent), with the transform version it was made at. The physics world keeps one for each registered collider in
+/// an array, so the step's passes and the narrow phase read it there.
+/// </summary>
+internal struct ColliderShape
+{
+    public Vector3 Center;
+    public Vector3 Axis0, Axis1, Axis2;
+    public Vector3 Half;
+    public Vector3 LocalCenter;
+    // A box's size; a sphere's radius in X.
+    public Vector3 LocalSize;
+    public int Version;
+    public ShapeKind Kind;
+    public bool Dirty;
+    // The collider's settings a contact needs, copied from it.
+    public bool Trigger;
+    public float Friction;
+    public float Bounciness;
+
+    public static ColliderShape Initial => new()
+    {
+        Axis0 = Vector3.UnitX,
+        Axis1 = Vector3.UnitY,
+        Axis2 = Vector3.UnitZ,
+        Version = int.MinValue,
+        Dirty = true,
+    };
+
+    public readonly float Radius => Half.X;
+
+    /// <summary>The world-space axis-aligned box around the shape.</summary>
+    public readonly void GetBox(out Vector3 min, out Vector3 max)
+    {
+        if (Kind == ShapeKind.Sphere)
+        {
+            min = Center - Half;
+            max = Center + Half;
+            return;
+        }
+        var e = new Vector3(
+            MathF.Abs(Axis0.X) * Half.X + MathF.Abs(Axis1.X) * Half.Y + MathF.Abs(Axis2.X) * Half.Z,
+            MathF.Abs(Axis0.Y) * Half.X + MathF.Abs(Axis1.Y) * Half.Y + MathF.Abs(Axis2.Y) * Half.Z,
+            MathF.Abs(Axis0.Z) * Half.X + MathF.Abs(Axis1.Z) * Half.Y + MathF.Abs(Axis2.Z) * Half.Z);
+        min = Center - e;
+        max = Center + e;
+    }
+
+    /// <summary>Remakes the world shape if the transform moved or a parameter changed; true when it did.</summary>
+    public bool Refresh(Transform t)
+    {
+        var v = t.Version;
+        if (!Dirty && v == Version) return false;
+        Dirty = false;
+        Version = v;
+        if (Kind == ShapeKind.Sphere)
+        {
+            var s = Vector3.Abs(t.LossyScale);
+            var radius = LocalSize.X * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            Center = t.TransformPoint(LocalCenter);
+            Half = new Vector3(radius);
+            return true;
+        }
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        Axis0 = new Vector3(m.M11, m.M12, m.M13);
+        Axis1 = new Vector3(m.M21, m.M22, m.M23);
+        Axis2 = new Vector3(m.M31, m.M32, m.M33);
+        Half = LocalSize * Vector3.Abs(t.LossyScale) * 0.5f;
+        Center = t.TransformPoint(LocalCenter);
+        return true;
+    }
 }
 
 /// <summary>An oriented box: <see cref="Center"/> and <see cref="Size"/> in the object's local space, turned and scaled with it.</summary>
@@ -119,7 +193,7 @@ public sealed class BoxCollider : Collider
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
-    public BoxCollider() => kind = ShapeKind.Box;
+    public BoxCollider() => SetLocalShape(ref Shape);
 
     public Vector3 Center
     {
@@ -133,20 +207,11 @@ public sealed class BoxCollider : Collider
         set { size = Vector3.Abs(value); ShapeChanged(); }
     }
 
-    internal override void ComputeWorldShape(Transform t)
+    private protected override void SetLocalShape(ref ColliderShape shape)
     {
-        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        ax0 = new Vector3(m.M11, m.M12, m.M13);
-        ax1 = new Vector3(m.M21, m.M22, m.M23);
-        ax2 = new Vector3(m.M31, m.M32, m.M33);
-        half = size * AbsScale(t) * 0.5f;
-        wCenter = t.TransformPoint(center);
-        var e = new Vector3(
-            MathF.Abs(ax0.X) * half.X + MathF.Abs(ax1.X) * half.Y + MathF.Abs(ax2.X) * half.Z,
-            MathF.Abs(ax0.Y) * half.X + MathF.Abs(ax1.Y) * half.Y + MathF.Abs(ax2.Y) * half.Z,
-            MathF.Abs(ax0.Z) * half.X + MathF.Abs(ax1.Z) * half.Y + MathF.Abs(ax2.Z) * half.Z);
-        aabbMin = wCenter - e;
-        aabbMax = wCenter + e;
+        shape.Kind = ShapeKind.Box;
+        shape.LocalCenter = center;
+        shape.LocalSize = size;
     }
 }
 
@@ -156,7 +221,7 @@ public sealed class SphereCollider : Collider
     private Vector3 center;
     private float radiusLocal = 0.5f;
 
-    public SphereCollider() => kind = ShapeKind.Sphere;
+    public SphereCollider() => SetLocalShape(ref Shape);
 
     public Vector3 Center
     {
@@ -170,13 +235,10 @@ public sealed class SphereCollider : Collider
         set { radiusLocal = MathF.Max(0f, value); ShapeChanged(); }
     }
 
-    internal override void ComputeWorldShape(Transform t)
+    private protected override void SetLocalShape(ref ColliderShape shape)
     {
-        var s = AbsScale(t);
-        radius = radiusLocal * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        wCenter = t.TransformPoint(center);
-        half = new Vector3(radius);
-        aabbMin = wCenter - half;
-        aabbMax = wCenter + half;
+        shape.Kind = ShapeKind.Sphere;
+        shape.LocalCenter = center;
+        shape.LocalSize = new Vector3(radiusLocal, 0f, 0f);
     }
 }

@@ -15,13 +15,13 @@ internal static class Narrowphase
     {
         public readonly Vector3 C, A0, A1, A2, H;
 
-        public Box(Collider c)
+        public Box(in ColliderShape c)
         {
-            C = c.wCenter;
-            A0 = c.ax0;
-            A1 = c.ax1;
-            A2 = c.ax2;
-            H = c.half;
+            C = c.Center;
+            A0 = c.Axis0;
+            A1 = c.Axis1;
+            A2 = c.Axis2;
+            H = c.Half;
         }
 
         public Vector3 Axis(int i) => i == 0 ? A0 : i == 1 ? A1 : A2;
@@ -44,51 +44,51 @@ internal static class Narrowphase
     private static float Sign(float x) => x >= 0f ? 1f : -1f;
 
     /// <summary>Contact points between two shapes with separation up to margin; the count (0 when apart).</summary>
-    public static int Contacts(Collider a, Collider b, float margin, Span<Vector3> points, Span<float> separations, out Vector3 normal)
+    public static int Contacts(in ColliderShape a, in ColliderShape b, float margin, Span<Vector3> points, Span<float> separations, out Vector3 normal)
     {
-        if (a.kind == ShapeKind.Sphere)
+        if (a.Kind == ShapeKind.Sphere)
         {
-            if (b.kind == ShapeKind.Sphere) return SphereSphere(a, b, margin, points, separations, out normal);
-            var n = SphereBox(a, new Box(b), margin, points, separations, out var boxToSphere);
+            if (b.Kind == ShapeKind.Sphere) return SphereSphere(a, b, margin, points, separations, out normal);
+            var n = SphereBox(a, new Box(in b), margin, points, separations, out var boxToSphere);
             normal = -boxToSphere;
             return n;
         }
-        if (b.kind == ShapeKind.Sphere) return SphereBox(b, new Box(a), margin, points, separations, out normal);
-        return BoxBox(new Box(a), new Box(b), margin, points, separations, out normal);
+        if (b.Kind == ShapeKind.Sphere) return SphereBox(b, new Box(in a), margin, points, separations, out normal);
+        return BoxBox(new Box(in a), new Box(in b), margin, points, separations, out normal);
     }
 
     /// <summary>True when the shapes overlap or touch.</summary>
-    public static bool Overlaps(Collider a, Collider b)
+    public static bool Overlaps(in ColliderShape a, in ColliderShape b)
     {
-        if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Sphere)
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
         {
-            var r = a.radius + b.radius;
-            return Vector3.DistanceSquared(a.wCenter, b.wCenter) <= r * r;
+            var r = a.Radius + b.Radius;
+            return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
         }
-        if (a.kind == ShapeKind.Sphere) return SphereTouchesBox(a.wCenter, a.radius, new Box(b));
-        if (b.kind == ShapeKind.Sphere) return SphereTouchesBox(b.wCenter, b.radius, new Box(a));
-        return BoxesOverlap(new Box(a), new Box(b));
+        if (a.Kind == ShapeKind.Sphere) return SphereTouchesBox(a.Center, a.Radius, new Box(in b));
+        if (b.Kind == ShapeKind.Sphere) return SphereTouchesBox(b.Center, b.Radius, new Box(in a));
+        return BoxesOverlap(new Box(in a), new Box(in b));
     }
 
-    public static bool OverlapsSphere(Collider c, Vector3 center, float radius)
+    public static bool OverlapsSphere(in ColliderShape c, Vector3 center, float radius)
     {
-        if (c.kind == ShapeKind.Sphere)
+        if (c.Kind == ShapeKind.Sphere)
         {
-            var r = c.radius + radius;
-            return Vector3.DistanceSquared(c.wCenter, center) <= r * r;
+            var r = c.Radius + radius;
+            return Vector3.DistanceSquared(c.Center, center) <= r * r;
         }
-        return SphereTouchesBox(center, radius, new Box(c));
+        return SphereTouchesBox(center, radius, new Box(in c));
     }
 
-    public static Vector3 ClosestPoint(Collider c, Vector3 p)
+    public static Vector3 ClosestPoint(in ColliderShape c, Vector3 p)
     {
-        if (c.kind == ShapeKind.Sphere)
+        if (c.Kind == ShapeKind.Sphere)
         {
-            var d = p - c.wCenter;
+            var d = p - c.Center;
             var len = d.Length();
-            return len <= c.radius ? p : c.wCenter + d * (c.radius / len);
+            return len <= c.Radius ? p : c.Center + d * (c.Radius / len);
         }
-        var box = new Box(c);
+        var box = new Box(in c);
         return box.ToWorld(Vector3.Clamp(box.ToLocal(p), -box.H, box.H));
     }
 
@@ -99,23 +99,23 @@ internal static class Narrowphase
         return Vector3.DistanceSquared(local, q) <= radius * radius;
     }
 
-    private static int SphereSphere(Collider a, Collider b, float margin, Span<Vector3> points, Span<float> seps, out Vector3 normal)
+    private static int SphereSphere(in ColliderShape a, in ColliderShape b, float margin, Span<Vector3> points, Span<float> seps, out Vector3 normal)
     {
-        var d = b.wCenter - a.wCenter;
+        var d = b.Center - a.Center;
         var dist = d.Length();
-        var sep = dist - a.radius - b.radius;
+        var sep = dist - a.Radius - b.Radius;
         normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
         if (sep > margin) return 0;
-        points[0] = a.wCenter + normal * (a.radius + sep * 0.5f);
+        points[0] = a.Center + normal * (a.Radius + sep * 0.5f);
         seps[0] = sep;
         return 1;
     }
 
     /// <summary>Sphere against box; the normal points from the box to the sphere.</summary>
-    private static int SphereBox(Collider sphere, in Box box, float margin, Span<Vector3> points, Span<float> seps, out Vector3 normal)
+    private static int SphereBox(in ColliderShape sphere, in Box box, float margin, Span<Vector3> points, Span<float> seps, out Vector3 normal)
     {
-        var r = sphere.radius;
-        var local = box.ToLocal(sphere.wCenter);
+        var r = sphere.Radius;
+        var local = box.ToLocal(sphere.Center);
         var q = Vector3.Clamp(local, -box.H, box.H);
         var diff = local - q;
         var distSq = diff.LengthSquared();
@@ -144,22 +144,22 @@ internal static class Narrowphase
             {
                 normal = box.A0 * Sign(local.X);
                 sep = -dx - r;
-                surface = sphere.wCenter + normal * dx;
+                surface = sphere.Center + normal * dx;
             }
             else if (dy <= dz)
             {
                 normal = box.A1 * Sign(local.Y);
                 sep = -dy - r;
-                surface = sphere.wCenter + normal * dy;
+                surface = sphere.Center + normal * dy;
             }
             else
             {
                 normal = box.A2 * Sign(local.Z);
                 sep = -dz - r;
-                surface = sphere.wCenter + normal * dz;
+                surface = sphere.Center + normal * dz;
             }
         }
-        var sphereSurface = sphere.wCenter - normal * r;
+        var sphereSurface = sphere.Center - normal * r;
         points[0] = (surface + sphereSurface) * 0.5f;
         seps[0] = sep;
         return 1;
@@ -361,15 +361,15 @@ internal static class Narrowphase
     }
 
     /// <summary>Ray against one shape; rays that start inside a shape do not hit it.</summary>
-    public static bool Raycast(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    public static bool Raycast(in ColliderShape c, Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = Vector3.Zero;
-        if (c.kind == ShapeKind.Sphere)
+        if (c.Kind == ShapeKind.Sphere)
         {
-            var m = origin - c.wCenter;
+            var m = origin - c.Center;
             var b = Vector3.Dot(m, dir);
-            var cc = m.LengthSquared() - c.radius * c.radius;
+            var cc = m.LengthSquared() - c.Radius * c.Radius;
             if (cc <= 0f) return false;
             if (b > 0f) return false;
             var disc = b * b - cc;
@@ -377,11 +377,11 @@ internal static class Narrowphase
             var t = -b - MathF.Sqrt(disc);
             if (t > maxDistance) return false;
             distance = MathF.Max(t, 0f);
-            normal = Vector3.Normalize(origin + dir * distance - c.wCenter);
+            normal = Vector3.Normalize(origin + dir * distance - c.Center);
             return true;
         }
 
-        var box = new Box(c);
+        var box = new Box(in c);
         var o = box.ToLocal(origin);
         var d = new Vector3(Vector3.Dot(dir, box.A0), Vector3.Dot(dir, box.A1), Vector3.Dot(dir, box.A2));
         var tMin = float.NegativeInfinity;

@@ -20,19 +20,24 @@ public static partial class Physics
                 if (poll.Large) largeList.Add(colliders[i]);
                 continue;
             }
+            // What the step needs of a collider it reads from the world's arrays; the collider itself is not touched.
             var c = colliders[i];
-            if (c.bodyTopology != topology || c.tr!.Parent != c.cachedParent) Reattach(c);
-            var moved = c.RefreshShape();
-            var rb = c.body;
+            var t = poll.Tr!;
+            ref readonly var attachment = ref attachments[i];
+            if (attachment.Topology != topology || t.Parent != attachment.Parent) Reattach(c);
+            ref var shape = ref shapes[i];
+            var moved = shape.Refresh(t);
+            shape.GetBox(out var aabbMin, out var aabbMax);
+            var rb = attachment.Body;
             poll.Resting = false;
-            var slot = c.bodySlot;
+            var slot = attachment.BodySlot;
             if (slot >= 0 && bodyStates[slot].Moving)
             {
                 if (poll.InRest) RemoveFromRest(i);
                 var grow = offset;
                 if (!bodyStates[slot].Kinematic) grow += bodyStates[slot].Velocity.Length() * dt;
-                var min = c.aabbMin - new Vector3(grow);
-                var max = c.aabbMax + new Vector3(grow);
+                var min = aabbMin - new Vector3(grow);
+                var max = aabbMax + new Vector3(grow);
                 var range = CellRange.Of(min, max, inv);
                 var large = range.CellCount > LargeCellLimit;
                 poll.Large = large;
@@ -49,7 +54,7 @@ public static partial class Physics
             poll.Active = false;
             broad[i].ActiveIndex = -1;
             poll.Resting = true;
-            poll.Version = c.tr!.Version;
+            poll.Version = t.Version;
             if (poll.InRest && !moved)
             {
                 if (poll.Large) largeList.Add(c);
@@ -62,8 +67,8 @@ public static partial class Physics
                 if (wakes) WakeRestingIn(restRanges[i], c);
                 RemoveFromRest(i);
             }
-            var restMin = c.aabbMin - new Vector3(offset);
-            var restMax = c.aabbMax + new Vector3(offset);
+            var restMin = aabbMin - new Vector3(offset);
+            var restMax = aabbMax + new Vector3(offset);
             var restRange = CellRange.Of(restMin, restMax, inv);
             restRanges[i] = restRange;
             poll.Large = restRange.CellCount > LargeCellLimit;
@@ -153,11 +158,9 @@ public static partial class Physics
             // touched once its box meets another.
             ref readonly var slot = ref activeSlots[i];
             if (slot.Large) continue;
-            Collider? a = null;
             ref readonly var own = ref broad[slot.Collider];
             var aMin = own.Min;
             var aMax = own.Max;
-            var ai = i;
             var r = slot.Range;
             for (var x = r.X0; x <= r.X1; x++)
                 for (var y = r.Y0; y <= r.Y1; y++)
@@ -167,15 +170,15 @@ public static partial class Physics
                         {
                             var bi = activeGrid.Item(e);
                             ref readonly var b = ref broad[bi];
-                            if (b.ActiveIndex <= ai || !BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
-                            Candidate(a ??= activeList[i], colliders[bi], dt);
+                            if (b.ActiveIndex <= i || !BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
+                            Candidate(slot.Collider, bi, dt);
                         }
                         for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
                         {
                             var bi = restGrid.Item(e);
                             ref readonly var b = ref broad[bi];
                             if (!BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
-                            Candidate(a ??= activeList[i], colliders[bi], dt);
+                            Candidate(slot.Collider, bi, dt);
                         }
                     }
         }
@@ -193,7 +196,7 @@ public static partial class Physics
                     if (k == li) continue;
                     ref readonly var other = ref colliderPoll[k];
                     if ((other.Large && other.Active && k < li) || !BoxesTouch(lb.Min, lb.Max, broad[k])) continue;
-                    Candidate(l, colliders[k], dt);
+                    Candidate(li, k, dt);
                 }
             }
             else
@@ -203,7 +206,7 @@ public static partial class Physics
                 {
                     ref readonly var slot = ref activeSlots[k];
                     if (slot.Large || !BoxesTouch(lb.Min, lb.Max, broad[slot.Collider])) continue;
-                    Candidate(l, activeList[k], dt);
+                    Candidate(li, slot.Collider, dt);
                 }
             }
         }

@@ -5,25 +5,35 @@ namespace Engine;
 // Contacts: the narrow phase for a candidate pair, the manifolds it adds, and the sleepers a touch wakes.
 public static partial class Physics
 {
-    private static void Candidate(Collider a, Collider b, float dt)
+    /// <summary>
+    /// The narrow phase for the colliders at two indices. It reads their bodies, shapes and settings from the world's
+    /// arrays; the colliders themselves are only looked up when the pair is new to the pair cache or gives an event.
+    /// </summary>
+    private static void Candidate(int ai, int bi, float dt)
     {
-        var ba = a.body;
-        var bb = b.body;
+        ref readonly var attachA = ref attachments[ai];
+        ref readonly var attachB = ref attachments[bi];
+        var ba = attachA.Body;
+        var bb = attachB.Body;
         if (ba == bb) return; // same body, or both static
-        if (a.IsTrigger || b.IsTrigger)
+        ref readonly var sa = ref shapes[ai];
+        ref readonly var sb = ref shapes[bi];
+        if (sa.Trigger || sb.Trigger)
         {
-            if (!Narrowphase.Overlaps(a, b)) return;
-            if (Touch(a, b, true)) events.Add(new PhysicsEvent(EventKind.TriggerEnter, a, b, null, null));
+            if (!Narrowphase.Overlaps(sa, sb)) return;
+            if (Touch(ai, bi, true)) events.Add(new PhysicsEvent(EventKind.TriggerEnter, colliders[ai], colliders[bi], null, null));
             return;
         }
 
         // The bodies' slots as they are now; a sleeper woken below keeps being read from its old slot in this pair.
-        var ia = SolverIndexOf(a);
-        var ib = SolverIndexOf(b);
+        var slotA = attachA.BodySlot;
+        var slotB = attachB.BodySlot;
+        var ia = SolverIndexOf(slotA);
+        var ib = SolverIndexOf(slotB);
         var vA = motions[ia].V;
         var vB = motions[ib].V;
-        var aDyn = a.bodySlot >= 0 && !bodyStates[a.bodySlot].Kinematic;
-        var bDyn = b.bodySlot >= 0 && !bodyStates[b.bodySlot].Kinematic;
+        var aDyn = slotA >= 0 && !bodyStates[slotA].Kinematic;
+        var bDyn = slotB >= 0 && !bodyStates[slotB].Kinematic;
         var anyDynamic = aDyn || bDyn;
         var offset = ContactOffset;
         var margin = offset;
@@ -31,7 +41,7 @@ public static partial class Physics
 
         Span<Vector3> pts = stackalloc Vector3[Narrowphase.MaxPoints];
         Span<float> seps = stackalloc float[Narrowphase.MaxPoints];
-        var n = Narrowphase.Contacts(a, b, margin, pts, seps, out var normal);
+        var n = Narrowphase.Contacts(sa, sb, margin, pts, seps, out var normal);
         if (n == 0) return;
 
         // Touching now, or closing the gap within this step.
@@ -43,12 +53,15 @@ public static partial class Physics
         if (anyDynamic)
         {
             // A lively body hitting a sleeper wakes it at once, so the sleeper takes its share of this very impact.
-            if (touching && ba is not null && bodyStates[a.bodySlot].Sleeping && ShouldWake(ib)) WakeNow(ba);
-            else if (touching && bb is not null && bodyStates[b.bodySlot].Sleeping && ShouldWake(ia)) WakeNow(bb);
-            if (motions[SolverIndexOf(a)].Dynamic || motions[SolverIndexOf(b)].Dynamic) AddManifold(a, b, normal, pts, seps, n);
+            if (touching && ba is not null && bodyStates[slotA].Sleeping && ShouldWake(ib)) WakeNow(ba);
+            else if (touching && bb is not null && bodyStates[slotB].Sleeping && ShouldWake(ia)) WakeNow(bb);
+            if (motions[SolverIndexOf(slotA)].Dynamic || motions[SolverIndexOf(slotB)].Dynamic) AddManifold(slotA, slotB, sa, sb, normal, pts, seps, n);
         }
 
-        if (!touching || !Touch(a, b, false)) return;
+        if (!touching || !Touch(ai, bi, false)) return;
+
+        var a = colliders[ai];
+        var b = colliders[bi];
 
         // A new contact: each side gets its view of it, in collisions taken from the pool.
         var rel = vB - vA;
@@ -75,13 +88,13 @@ public static partial class Physics
         return solverBodies[other].V0.LengthSquared() > t * t || motions[other].W.LengthSquared() > t * t;
     }
 
-    private static void AddManifold(Collider a, Collider b, Vector3 normal, Span<Vector3> pts, Span<float> seps, int n)
+    private static void AddManifold(int slotA, int slotB, in ColliderShape a, in ColliderShape b, Vector3 normal, Span<Vector3> pts, Span<float> seps, int n)
     {
         if (manifoldCount == manifolds.Length) Array.Resize(ref manifolds, manifolds.Length * 2);
         if (contactCount + n > contacts.Length) Array.Resize(ref contacts, Math.Max(contacts.Length * 2, contactCount + n));
         ref var m = ref manifolds[manifoldCount++];
-        m.BodyA = SolverIndexOf(a);
-        m.BodyB = SolverIndexOf(b);
+        m.BodyA = SolverIndexOf(slotA);
+        m.BodyB = SolverIndexOf(slotB);
         m.Normal = normal;
         m.First = contactCount;
         m.Count = n;

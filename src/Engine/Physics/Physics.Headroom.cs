@@ -20,6 +20,8 @@ public static partial class Physics
         colliderPollRoom.Reserve(ref colliderPoll);
         if (broad.Length != colliderPoll.Length) Array.Resize(ref broad, colliderPoll.Length);
         if (restRanges.Length != colliderPoll.Length) Array.Resize(ref restRanges, colliderPoll.Length);
+        if (shapes.Length != colliderPoll.Length) Array.Resize(ref shapes, colliderPoll.Length);
+        if (attachments.Length != colliderPoll.Length) Array.Resize(ref attachments, colliderPoll.Length);
         bodyPollRoom.Reserve(ref bodyPoll);
         if (bodyStates.Length != bodyPoll.Length) ResizeBodyArrays(bodyPoll.Length);
         activeRoom.Reserve(activeList);
@@ -78,6 +80,8 @@ public static partial class Physics
             Array.Resize(ref colliderPoll, colliders.Capacity);
             Array.Resize(ref broad, colliderPoll.Length);
             Array.Resize(ref restRanges, colliderPoll.Length);
+            Array.Resize(ref shapes, colliderPoll.Length);
+            Array.Resize(ref attachments, colliderPoll.Length);
         }
         activeList.EnsureCapacity(activeList.Count + CollidersPerMovingBody * m);
         if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);

@@ -79,7 +79,7 @@ public static partial class Physics
     }
 
     /// <summary>This step's solver slot of a collider's body; 0, the immovable slot, for a static collider or a sleeper.</summary>
-    private static int SolverIndexOf(Collider c) => c.bodySlot >= 0 ? bodyStates[c.bodySlot].SolverIndex : 0;
+    private static int SolverIndexOf(int bodySlot) => bodySlot >= 0 ? bodyStates[bodySlot].SolverIndex : 0;
 
     /// <summary>A kinematic body follows its transform: its velocity is how far the transform moved since the last step.</summary>
     private static void PrepareKinematic(int slot, ref BodyState s, Transform t, int frame, float dt)

@@ -22,20 +22,22 @@ public static partial class Physics
     }
 
     /// <summary>Marks a pair as touching this step; true when it was not touching before (a new contact).</summary>
-    private static bool Touch(Collider a, Collider b, bool trigger)
+    private static bool Touch(int ai, int bi, bool trigger)
     {
-        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(a, b), out var exists);
+        var sa = colliderPoll[ai].Serial;
+        var sb = colliderPoll[bi].Serial;
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, PairKey(sa, sb), out var exists);
         if (exists)
         {
             entry.Stamp = stepStamp;
             return false;
         }
-        entry = new Pair(a, b, trigger) { Stamp = stepStamp };
+        entry = new Pair(colliders[ai], colliders[bi], trigger) { Stamp = stepStamp };
         return true;
     }
 
-    private static ulong PairKey(Collider a, Collider b) =>
-        a.serial < b.serial ? ((ulong)(uint)a.serial << 32) | (uint)b.serial : ((ulong)(uint)b.serial << 32) | (uint)a.serial;
+    private static ulong PairKey(int a, int b) =>
+        a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     /// <summary>
     /// Drops the pairs that were not seen this step (a trigger pair reports its exit), except those between two

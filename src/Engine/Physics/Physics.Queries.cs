@@ -24,9 +24,11 @@ public static partial class Physics
         {
             var c = colliders[i];
             if ((!hitTriggers && c.IsTrigger) || !InMask(c, layerMask)) continue;
+            ref readonly var shape = ref shapes[i];
             c.RefreshShape();
-            if (!RayTouchesBox(origin, dir, MathF.Min(maxDistance, best), c.aabbMin, c.aabbMax)) continue;
-            if (!Narrowphase.Raycast(c, origin, dir, MathF.Min(maxDistance, best), out var d, out var n) || d >= best) continue;
+            shape.GetBox(out var boxMin, out var boxMax);
+            if (!RayTouchesBox(origin, dir, MathF.Min(maxDistance, best), boxMin, boxMax)) continue;
+            if (!Narrowphase.Raycast(shape, origin, dir, MathF.Min(maxDistance, best), out var d, out var n) || d >= best) continue;
             best = d;
             found = true;
             hit.Collider = c;
@@ -80,9 +82,11 @@ public static partial class Physics
         {
             var c = colliders[i];
             if ((!hitTriggers && c.IsTrigger) || !InMask(c, layerMask)) continue;
+            ref readonly var shape = ref shapes[i];
             c.RefreshShape();
-            if (c.aabbMin.X > max.X || c.aabbMax.X < min.X || c.aabbMin.Y > max.Y || c.aabbMax.Y < min.Y || c.aabbMin.Z > max.Z || c.aabbMax.Z < min.Z) continue;
-            if (Narrowphase.OverlapsSphere(c, center, radius)) results.Add(c);
+            shape.GetBox(out var boxMin, out var boxMax);
+            if (boxMin.X > max.X || boxMax.X < min.X || boxMin.Y > max.Y || boxMax.Y < min.Y || boxMin.Z > max.Z || boxMax.Z < min.Z) continue;
+            if (Narrowphase.OverlapsSphere(shape, center, radius)) results.Add(c);
         }
         return results.Count;
     }

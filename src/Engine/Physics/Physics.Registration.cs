@@ -9,8 +9,6 @@ public static partial class Physics
         c.registered = true;
         c.serial = ++nextSerial;
         c.index = colliders.Count;
-        c.bodyTopology = -1;
-        c.cachedParent = null;
         c.tr ??= c.Transform;
         colliders.Add(c);
         if (colliderPoll.Length < colliders.Count)
@@ -18,7 +16,11 @@ public static partial class Physics
             Array.Resize(ref colliderPoll, colliderPoll.Length * 2);
             Array.Resize(ref broad, colliderPoll.Length);
             Array.Resize(ref restRanges, colliderPoll.Length);
+            Array.Resize(ref shapes, colliderPoll.Length);
+            Array.Resize(ref attachments, colliderPoll.Length);
         }
+        shapes[c.index] = c.OwnShape;
+        attachments[c.index] = new Attachment { Body = c.body, Topology = -1, BodySlot = -1 };
         colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial, Body = -1 };
         broad[c.index] = new BroadEntry(default, default, -1);
     }
@@ -56,6 +58,11 @@ public static partial class Physics
             broad[last] = default;
             restRanges[i] = restRanges[last];
             restRanges[last] = default;
+            c.KeepShape(shapes[i]);
+            shapes[i] = shapes[last];
+            shapes[last] = default;
+            attachments[i] = attachments[last];
+            attachments[last] = default;
             if (i != last && colliderPoll[i] is { InRest: true, Large: false }) restGrid.Relabel(last, i, restRanges[i]);
         }
         if (c.body is not null)
@@ -106,7 +113,7 @@ public static partial class Physics
             for (var k = 0; k < moved.colliders.Count; k++)
             {
                 var mc = moved.colliders[k];
-                mc.bodySlot = i;
+                attachments[mc.index].BodySlot = i;
                 ref var cp = ref colliderPoll[mc.index];
                 if (cp.Body == last) cp.Body = i;
             }
@@ -119,8 +126,7 @@ public static partial class Physics
             var c = b.colliders[k];
             if (c.registered) RemoveFromRest(c.index);
             c.body = null;
-            c.bodySlot = -1;
-            c.bodyTopology = -1;
+            attachments[c.index] = new Attachment { Topology = -1, BodySlot = -1 };
             colliderPoll[c.index].Body = -1;
             Invalidate(c);
         }
@@ -154,11 +160,12 @@ public static partial class Physics
 
     private static void Reattach(Collider c)
     {
-        c.cachedParent = c.tr!.Parent;
-        c.bodyTopology = topology;
+        ref var attachment = ref attachments[c.index];
+        attachment.Parent = c.tr!.Parent;
+        attachment.Topology = topology;
         var rb = FindBody(c.tr);
         colliderPoll[c.index].Body = rb is not null && rb.tr == c.tr ? rb.index : -1;
-        c.bodySlot = rb?.index ?? -1;
+        attachment.BodySlot = rb?.index ?? -1;
         if (rb == c.body) return;
         if (c.body is not null)
         {
@@ -168,6 +175,7 @@ public static partial class Physics
         RemoveFromRest(c.index);
         Invalidate(c);
         c.body = rb;
+        attachment.Body = rb;
         if (rb is not null)
         {
             rb.colliders.Add(c);

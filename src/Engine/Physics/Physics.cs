@@ -72,6 +72,16 @@ public static partial class Physics
     // The cells each collider in the resting grid was entered at, parallel to the collider list: read only when a
     // collider enters, leaves or moves in the resting grid.
     private static CellRange[] restRanges = new CellRange[64];
+    // Each collider's shape, parallel to the collider list: what the classification makes and the narrow phase reads.
+    private static ColliderShape[] shapes = new ColliderShape[64];
+
+    internal static ref ColliderShape ShapeAt(int index) => ref shapes[index];
+    // Each collider's body, and the layout (world topology and its transform's parent) it was found in, parallel to
+    // the collider list: the step reads a moving collider's body here.
+    private static Attachment[] attachments = new Attachment[64];
+
+    /// <summary>Whether the body found for the registered collider at this index still stands (no body came or went since).</summary>
+    internal static bool IsAttachmentCurrent(int index) => attachments[index].Topology == topology;
     private static readonly CellGrid restGrid = new();
     private static readonly CellGrid activeGrid = new();
     private static readonly List<Collider> activeList = [];
@@ -114,6 +124,8 @@ public static partial class Physics
         Array.Clear(bodyStates);
         Array.Clear(broad);
         Array.Clear(restRanges);
+        Array.Clear(shapes);
+        Array.Clear(attachments);
         restGrid.Clear();
         activeGrid.Clear();
         activeList.Clear();
@@ -141,11 +153,10 @@ public static partial class Physics
 
     private static void ForgetCollider(Collider c)
     {
+        if (c.registered && (uint)c.index < (uint)colliders.Count && colliders[c.index] == c) c.KeepShape(shapes[c.index]);
         c.registered = false;
         c.index = -1;
         c.body = null;
-        c.bodySlot = -1;
-        c.bodyTopology = -1;
     }
 
     internal static int ColliderCount => colliders.Count;
@@ -205,6 +216,16 @@ public static partial class Physics
         public readonly int Collider = collider;
         public readonly CellRange Range = range;
         public readonly bool Large = large;
+    }
+
+    /// <summary>A collider's body and the layout it was found in (the world's topology, its transform's parent).</summary>
+    private struct Attachment
+    {
+        public Rigidbody? Body;
+        public Transform? Parent;
+        public int Topology;
+        // The body's slot in the world's body arrays (-1 without a body), so the step reads its state there.
+        public int BodySlot;
     }
 
     /// <summary>A sleeping body and the transform version it rests at: 16 bytes, so the poll of every body streams through a third less memory than a collider's would.</summary>

@@ -207,13 +207,14 @@ public sealed class Rigidbody : Behaviour
         else
         {
             shape.RefreshShape();
-            if (shape.kind == ShapeKind.Sphere)
+            ref readonly var world = ref shape.Shape;
+            if (world.Kind == ShapeKind.Sphere)
             {
-                inertia = new Vector3(0.4f * mass * MathF.Max(shape.radius * shape.radius, 1e-6f));
+                inertia = new Vector3(0.4f * mass * MathF.Max(world.Radius * world.Radius, 1e-6f));
             }
             else
             {
-                var h = shape.half * shape.half;
+                var h = world.Half * world.Half;
                 inertia = mass / 3f * new Vector3(h.Y + h.Z, h.X + h.Z, h.X + h.Y);
                 inertia = Vector3.Max(inertia, new Vector3(1e-6f));
             }

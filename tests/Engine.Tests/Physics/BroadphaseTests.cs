@@ -49,7 +49,7 @@ public sealed class BroadphaseTests
                     var a = colliders[i];
                     var b = colliders[j];
                     if (a.AttachedRigidbody is null && b.AttachedRigidbody is null) continue;
-                    if (Narrowphase.Overlaps(a, b)) expected.Add((a, b));
+                    if (Narrowphase.Overlaps(a.Shape, b.Shape)) expected.Add((a, b));
                 }
 
             var expectedSet = Key(expected);

@@ -80,6 +80,42 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_collider_keeps_its_shape_and_settings_while_it_leaves_rejoins_or_moves_in_the_world()
+    {
+        var a = Kit.Box("a", new Vector3(-10f, 0f, 0f));
+        var b = Kit.Box("b", new Vector3(0f, 0f, 0f));
+        var c = Kit.Box("c", new Vector3(10f, 0f, 0f));
+        host.Step(Kit.Dt);
+        b.IsTrigger = true; // set in the world, then out and in again
+        b.Enabled = false;
+        b.Enabled = true;
+        c.Size = new Vector3(2f); // set in the world, then moved in its list when another leaves
+        a.Enabled = false;
+        a.Size = new Vector3(4f, 1f, 4f); // set out of the world
+        host.Step(Kit.Dt);
+        Assert.Equal(new Vector3(4f, 1f, 4f), a.Bounds.Size);
+        Assert.Equal(new Vector3(2f), c.Bounds.Size);
+        a.Enabled = true;
+        Assert.Equal(new Vector3(4f, 1f, 4f), a.Bounds.Size);
+
+        // The step and the queries see the same shapes: a ball over each box's edge (where only the new size
+        // reaches) lands on it, and one over the trigger falls through it.
+        var ballA = Kit.Sphere("ballA", new Vector3(-8.2f, 2f, 0f), 0.25f);
+        var ballB = Kit.Sphere("ballB", new Vector3(0f, 2f, 0f), 0.25f);
+        var ballC = Kit.Sphere("ballC", new Vector3(10.85f, 2f, 0f), 0.25f);
+        foreach (var ball in new[] { ballA, ballB, ballC }) ball.Body();
+        var passed = ballB.Record();
+        for (var i = 0; i < 100; i++) host.Step(Kit.Dt);
+        Assert.InRange(ballA.Transform.Position.Y, 0.6f, 0.9f);
+        Assert.True(ballB.Transform.Position.Y < -5f, $"the ball over the trigger stopped at {ballB.Transform.Position.Y}");
+        Assert.Contains("enter b", passed.Log);
+        Assert.InRange(ballC.Transform.Position.Y, 1.1f, 1.4f);
+        var found = new List<Collider>();
+        Engine.Physics.OverlapSphere(new Vector3(-8.2f, 0f, 0f), 0.1f, found);
+        Assert.Equal([a], found);
+    }
+
+    [Fact]
     public void A_disabled_collider_is_out_of_the_world_until_enabled_again()
     {
         var box = Kit.Box("box", new Vector3(3f, 0f, 0f));
