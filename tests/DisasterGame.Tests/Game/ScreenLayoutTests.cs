@@ -3,6 +3,7 @@ using DisasterGame.Gameplay;
 using DisasterGame.Scenes;
 using Engine;
 using Hypercasual.Core;
+using Hypercasual.Effects;
 
 namespace DisasterGame.Tests.Game;
 
@@ -145,6 +146,30 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.True(banner()!.panel!.Alpha > 0.99f && icon.SceneObject.ActiveInHierarchy);
         Assert.True(host.RunUntil(() => !banner()!.Showing, maxFrames: 60 * 5));
         Assert.False(banner()!.panel!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AGrowthPopUpHasFadedBeforeTheNextOneRisesIntoItsPlace()
+    {
+        var host = StartAtLevel(1).Host;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        var pairs = 0;
+        while (LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Playing)
+        {
+            host.Step(1f / 60f);
+            var shown = EngineObject.FindObjectsOfType<TextPopUp>().Where(p => p.Showing && p.TextField is { Alpha: > 0.05f }).Select(p => p.TextField!).ToList();
+            for (var i = 0; i < shown.Count; i++)
+                for (var j = i + 1; j < shown.Count; j++)
+                {
+                    pairs++;
+                    // Closer than a line of their text, the two read as one smudge ("+2" behind "+3").
+                    var apart = MathF.Abs(shown[i].ScreenRect.Center.Y - shown[j].ScreenRect.Center.Y);
+                    Assert.False(apart < shown[i].ScreenFontSize,
+                        $"\"{shown[i].Text}\" (alpha {shown[i].Alpha:0.00}) and \"{shown[j].Text}\" (alpha {shown[j].Alpha:0.00}) stand {apart:0} px apart");
+                }
+        }
+        // The level's swallows come often enough that pop-ups show two at a time.
+        Assert.True(pairs > 0);
     }
 
     [Fact]
