@@ -131,7 +131,11 @@ public sealed class GameOptions
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = Count(1); break;
                     case "--levels": o.Levels = Count(1); break;
-                    case "--screenshot": o.Screenshot = PathValue("a file name"); break;
+                    case "--screenshot":
+                        o.Screenshot = PathValue("a file name");
+                        if (!Engine.Desktop.DesktopOptions.IsPngName(o.Screenshot))
+                            throw new OptionException($"--screenshot needs a file name ending in .png (the picture is a PNG file), not '{o.Screenshot}'");
+                        break;
                     case "--screenshot-frame": o.ScreenshotFrame = Count(1); break;
                     case "--seed":
                         var s = Value();

@@ -87,6 +87,11 @@ public sealed class DesktopOptions
                         error = $"--screenshot: '{file}' is not a file name";
                         return false;
                     }
+                    if (!IsPngName(file))
+                    {
+                        error = $"--screenshot: '{file}' does not end in .png (the picture is a PNG file)";
+                        return false;
+                    }
                     options.ScreenshotPath = file;
                     break;
                 case "--screenshot-frame":
@@ -105,6 +110,12 @@ public sealed class DesktopOptions
         }
         return options.Validate(out error);
     }
+
+    /// <summary>
+    /// Whether a file name ends in ".png" (in any case): the window library picks the picture's format by the name's
+    /// ending, and writes nothing for one it does not know, which came out only after the whole run.
+    /// </summary>
+    public static bool IsPngName(string file) => file.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Checks combinations that each option alone cannot: a screenshot after the last frame never happens.</summary>
     public bool Validate(out string? error)

@@ -32,6 +32,7 @@ public class GameOptionsTests
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a directory, not an empty text")]
     [InlineData(new[] { "--check-levels", " " }, "--check-levels needs a directory, not an empty text")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file name, not an empty text")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png (the picture is a PNG file), not 'shot.jpg'")]
     [InlineData(new[] { "--record", "" }, "--record needs a file name, not an empty text")]
     [InlineData(new[] { "--replay", " " }, "--replay needs a file name, not an empty text")]
     [InlineData(new[] { "--levels-dir", "" }, "--levels-dir needs a directory, not an empty text")]

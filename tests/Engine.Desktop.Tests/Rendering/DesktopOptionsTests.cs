@@ -44,6 +44,8 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--frames", "ten" }, "--frames: 'ten'")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--screenshot", "--frames" }, "--screenshot: '--frames'")]
+    [InlineData(new[] { "--screenshot", "shot.txt" }, "--screenshot: 'shot.txt' does not end in .png")]
+    [InlineData(new[] { "--screenshot", "shots/" }, "--screenshot: 'shots/' does not end in .png")]
     [InlineData(new[] { "--screenshot-frame", "5" }, "--screenshot-frame needs --screenshot")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "a.png", "--screenshot-frame", "9" }, "after the last frame")]
     public void Bad_values_give_a_message_naming_the_option_and_value(string[] args, string expected)
