@@ -158,10 +158,18 @@ public sealed partial class GameSession : IDisposable
     public static GameSession? Start(GameOptions options, string? levelDirectory, out int exitCode)
     {
         exitCode = ExitCodes.Faults;
+        var chosenFolder = levelDirectory is null && options.LevelsDir is not null;
         levelDirectory ??= options.LevelsDir is { } chosen ? Path.GetFullPath(chosen) : GameLauncher.LevelDirectory;
         if (!Directory.Exists(levelDirectory))
         {
-            Console.Error.WriteLine($"error: the level folder '{levelDirectory}' does not exist");
+            var what = File.Exists(levelDirectory) ? "is a file, not a folder" : "does not exist";
+            // A folder named on the command line is a wrong value (as for --check-levels); the shipped one missing is the game's files at fault.
+            if (chosenFolder)
+            {
+                Console.Error.WriteLine($"error: --levels-dir: '{levelDirectory}' {what}");
+                exitCode = ExitCodes.Usage;
+            }
+            else Console.Error.WriteLine($"error: the level folder '{levelDirectory}' {what}");
             return null;
         }
         // A recording is read and checked whole before anything else happens, so a bad one changes nothing.

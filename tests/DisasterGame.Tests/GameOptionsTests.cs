@@ -85,6 +85,8 @@ public sealed class ExitCodeTests : IDisposable
         { ["--help"], ExitCodes.Ok },
         { ["--check-levels", Shipped], ExitCodes.Ok },
         { ["--check-levels", Path.Combine(Shipped, "level01.json")], ExitCodes.Usage },
+        { ["--headless", "--frames", "1", "--levels-dir", Path.Combine(Shipped, "level01.json")], ExitCodes.Usage },
+        { ["--headless", "--frames", "1", "--levels-dir", Path.Combine(Shipped, "no-such-folder")], ExitCodes.Usage },
         { ["--check-generated", "11-30"], ExitCodes.Ok },
     };
 
