@@ -29,6 +29,7 @@ public static partial class Physics
         largeRoom.Reserve(largeList);
         wakeRoom.Reserve(toWake);
         pairsRoom.Reserve(pairs);
+        ReservePairSlots(pairs.EnsureCapacity(0));
         eventsRoom.Reserve(events);
         targetsRoom.Reserve(dispatchTargets);
         solverRoom.Reserve(ref solverBodies);
@@ -87,7 +88,7 @@ public static partial class Physics
         if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
         largeList.EnsureCapacity(largeList.Count + m);
         toWake.EnsureCapacity(CollidersPerMovingBody * m);
-        pairs.EnsureCapacity(pairs.Count + PairsPerMovingBody * m);
+        ReservePairSlots(pairs.EnsureCapacity(pairs.Count + PairsPerMovingBody * m));
         events.EnsureCapacity(PairsPerMovingBody * m);
         dispatchTargets.EnsureCapacity(MinimumDispatchTargets);
         if (manifolds.Length < PairsPerMovingBody * m) Array.Resize(ref manifolds, PairsPerMovingBody * m);

@@ -91,7 +91,12 @@ public static partial class Physics
     private static readonly List<Rigidbody> toWake = [];
     // Touching pairs, kept across steps: a pair seen this step carries this step's stamp; a pair between two resting
     // colliders is not looked at and stands as it was.
-    private static readonly Dictionary<ulong, Pair> pairs = [];
+    // The pairs' keys name their slots in pairStates (what the sweep reads) and pairEnds (their colliders).
+    private static readonly Dictionary<ulong, int> pairs = [];
+    private static PairState[] pairStates = new PairState[64];
+    private static PairEnds[] pairEnds = new PairEnds[64];
+    private static int pairSlotsUsed;
+    private static int freePairSlot = -1;
     private static int stepStamp;
     private static readonly List<PhysicsEvent> events = [];
     private static readonly List<Behaviour> dispatchTargets = [];
@@ -131,7 +136,7 @@ public static partial class Physics
         activeList.Clear();
         largeList.Clear();
         toWake.Clear();
-        pairs.Clear();
+        ClearPairs();
         events.Clear();
         collisionsInUse = 0;
         dispatchTargets.Clear();
