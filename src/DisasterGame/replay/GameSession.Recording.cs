@@ -114,7 +114,12 @@ public sealed partial class GameSession
         {
             if (writer is not null)
             {
-                if (exitCode != ExitCodes.Ok) writer.Dispose();
+                if (exitCode != ExitCodes.Ok)
+                {
+                    writer.Dispose();
+                    // The run did not end as asked: no recording is put in place, and the frames so far are kept.
+                    Console.Error.WriteLine($"error: the run did not end as asked, so nothing was recorded to '{writer.Path}'; its frames so far are in '{writer.PartialPath}'");
+                }
                 else if (recorder?.Failure is { } failure)
                 {
                     writer.Dispose();

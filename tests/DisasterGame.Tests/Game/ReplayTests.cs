@@ -58,6 +58,18 @@ public sealed class ReplayTests() : TempFolderTest("disaster-replay-test")
     }
 
     [Fact]
+    public void ARecordedRunThatDoesNotEndAsAskedSaysWhereItsFramesAreAndLeavesAnEarlierRecordingInPlace()
+    {
+        var file = In("run.rec");
+        File.WriteAllText(file, "an earlier recording");
+        var (code, errors) = Launch(() => GameLauncher.Run(Options("--headless", "--autoplay", "--frames", "30", "--levels", "1", "--data-dir", In("a"), "--record", file)));
+        Assert.Equal(ExitCodes.Unfinished, code);
+        Assert.Contains($"nothing was recorded to '{file}'; its frames so far are in '{file}.partial'", errors, StringComparison.Ordinal);
+        Assert.Equal("an earlier recording", File.ReadAllText(file));
+        Assert.True(File.Exists(file + ".partial"));
+    }
+
+    [Fact]
     public void AReplayThatEndsElsewhereSaysHowAndFails()
     {
         var file = In("run.rec");
