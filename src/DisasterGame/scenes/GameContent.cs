@@ -71,11 +71,42 @@ public sealed class GameContent
     public static LevelRules RulesOf(GameConfig config) => new(config.StartLevel, config.MaxLevel, config.LevelsForOneFinishDegree);
 
     /// <summary>The icon of a disaster kind, shipped beside the level files as the icon bench captured it.</summary>
-    public static Sprite Icon(DisasterType kind)
+    public static Sprite Icon(DisasterType kind) => Icon(kind, Path.Combine(AppContext.BaseDirectory, "content", "icons"));
+
+    /// <summary>
+    /// The icon of a disaster kind from a folder of captured icons. One that is missing or is no PNG image gives the
+    /// kind's built-in icon, with a warning naming the file: the window would show a file it cannot read as a plain
+    /// square, and a missing one went unsaid.
+    /// </summary>
+    internal static Sprite Icon(DisasterType kind, string folder)
     {
         var name = kind.ToString().ToLowerInvariant();
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "icons", Hypercasual.Assistance.IconCreator.FileNameFor(name));
-        return File.Exists(path) ? Sprite.FromFile(path, name) : Sprite.Icon(name);
+        var path = Path.Combine(folder, Hypercasual.Assistance.IconCreator.FileNameFor(name));
+        if (PngFault(path) is not { } fault) return Sprite.FromFile(path, name);
+        Log.Warning($"the icon '{path}' {fault}; the built-in {name} icon is shown instead");
+        return Sprite.Icon(name);
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static string? PngFault(string path)
+    {
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Type.Missing) return "is missing";
+        // A pipe would block the start until something wrote to it.
+        if (kind != FileKind.Type.Regular) return $"is {FileKind.Describe(kind)}, not a regular file";
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[PngSignature.Length];
+            return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(PngSignature)
+                ? null
+                : "is not a PNG image";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read ({e.Message})";
+        }
     }
 
     /// <summary>Loads every level file of the directory; bad files are left out with an error naming the fault.</summary>
