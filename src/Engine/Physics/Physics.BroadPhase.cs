@@ -7,7 +7,7 @@ public static partial class Physics
 {
     private static void ClassifyColliders(float dt)
     {
-        activeList.Clear();
+        activeCount = 0;
         largeList.Clear();
         activeGrid.Clear();
         var inv = 1f / cellSize;
@@ -21,14 +21,12 @@ public static partial class Physics
                 continue;
             }
             // What the step needs of a collider it reads from the world's arrays; the collider itself is not touched.
-            var c = colliders[i];
             var t = poll.Tr!;
             ref readonly var attachment = ref attachments[i];
-            if (attachment.Topology != topology || t.Parent != attachment.Parent) Reattach(c);
+            if (attachment.Topology != topology || t.Parent != attachment.Parent) Reattach(colliders[i]);
             ref var shape = ref shapes[i];
             var moved = shape.Refresh(t);
             shape.GetBox(out var aabbMin, out var aabbMax);
-            var rb = attachment.Body;
             poll.Resting = false;
             var slot = attachment.BodySlot;
             if (slot >= 0 && bodyStates[slot].Moving)
@@ -42,11 +40,10 @@ public static partial class Physics
                 var large = range.CellCount > LargeCellLimit;
                 poll.Large = large;
                 poll.Active = true;
-                broad[i] = new BroadEntry(min, max, activeList.Count);
-                if (activeSlots.Length <= activeList.Count) Array.Resize(ref activeSlots, activeSlots.Length * 2);
-                activeSlots[activeList.Count] = new ActiveSlot(i, range, large);
-                activeList.Add(c);
-                if (large) largeList.Add(c);
+                broad[i] = new BroadEntry(min, max, activeCount);
+                if (activeSlots.Length <= activeCount) Array.Resize(ref activeSlots, activeSlots.Length * 2);
+                activeSlots[activeCount++] = new ActiveSlot(i, range, large);
+                if (large) largeList.Add(colliders[i]);
                 else activeGrid.Insert(i, range);
                 continue;
             }
@@ -57,14 +54,14 @@ public static partial class Physics
             poll.Version = t.Version;
             if (poll.InRest && !moved)
             {
-                if (poll.Large) largeList.Add(c);
+                if (poll.Large) largeList.Add(colliders[i]);
                 continue;
             }
             // A static collider that moved must wake whatever slept against it, where it was and where it is.
-            var wakes = moved && rb is null;
+            var wakes = moved && slot < 0;
             if (poll.InRest)
             {
-                if (wakes) WakeRestingIn(restRanges[i], c);
+                if (wakes) WakeRestingIn(restRanges[i], i);
                 RemoveFromRest(i);
             }
             var restMin = aabbMin - new Vector3(offset);
@@ -75,9 +72,9 @@ public static partial class Physics
             poll.InRest = true;
             broad[i] = new BroadEntry(restMin, restMax, -1);
             RestInsertions++;
-            if (poll.Large) largeList.Add(c);
+            if (poll.Large) largeList.Add(colliders[i]);
             else restGrid.Insert(i, restRange);
-            if (wakes) WakeRestingIn(restRange, c);
+            if (wakes) WakeRestingIn(restRange, i);
         }
     }
 
@@ -113,7 +110,7 @@ public static partial class Physics
     }
 
     /// <summary>Wakes sleeping bodies with a collider in the given cells (and, for a large mover, anywhere).</summary>
-    private static void WakeRestingIn(in CellRange r, Collider mover)
+    private static void WakeRestingIn(in CellRange r, int mover)
     {
         if (r.CellCount > LargeCellLimit)
         {
@@ -126,8 +123,8 @@ public static partial class Physics
                 for (var z = r.Z0; z <= r.Z1; z++)
                     for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
                     {
-                        var other = colliders[restGrid.Item(e)];
-                        if (other != mover && other.body is { IsSleeping: true } sleeper) toWake.Add(sleeper);
+                        var other = restGrid.Item(e);
+                        if (other != mover && colliders[other].body is { IsSleeping: true } sleeper) toWake.Add(sleeper);
                     }
     }
 
@@ -152,7 +149,7 @@ public static partial class Physics
         contactCount = 0;
         var inv = 1f / cellSize;
 
-        for (var i = 0; i < activeList.Count; i++)
+        for (var i = 0; i < activeCount; i++)
         {
             // The search reads the moving list's and the cells' entries from compact arrays; a collider itself is only
             // touched once its box meets another.
@@ -202,7 +199,7 @@ public static partial class Physics
             else
             {
                 // A resting one only meets moving small ones (moving large ones lead their own pairs).
-                for (var k = 0; k < activeList.Count; k++)
+                for (var k = 0; k < activeCount; k++)
                 {
                     ref readonly var slot = ref activeSlots[k];
                     if (slot.Large || !BoxesTouch(lb.Min, lb.Max, broad[slot.Collider])) continue;

@@ -11,11 +11,9 @@ public static partial class Physics
     /// </summary>
     private static void Candidate(int ai, int bi, float dt)
     {
-        ref readonly var attachA = ref attachments[ai];
-        ref readonly var attachB = ref attachments[bi];
-        var ba = attachA.Body;
-        var bb = attachB.Body;
-        if (ba == bb) return; // same body, or both static
+        var slotA = attachments[ai].BodySlot;
+        var slotB = attachments[bi].BodySlot;
+        if (slotA == slotB) return; // same body, or both static
         ref readonly var sa = ref shapes[ai];
         ref readonly var sb = ref shapes[bi];
         if (sa.Trigger || sb.Trigger)
@@ -26,8 +24,6 @@ public static partial class Physics
         }
 
         // The bodies' slots as they are now; a sleeper woken below keeps being read from its old slot in this pair.
-        var slotA = attachA.BodySlot;
-        var slotB = attachB.BodySlot;
         var ia = SolverIndexOf(slotA);
         var ib = SolverIndexOf(slotB);
         var vA = motions[ia].V;
@@ -53,8 +49,8 @@ public static partial class Physics
         if (anyDynamic)
         {
             // A lively body hitting a sleeper wakes it at once, so the sleeper takes its share of this very impact.
-            if (touching && ba is not null && bodyStates[slotA].Sleeping && ShouldWake(ib)) WakeNow(ba);
-            else if (touching && bb is not null && bodyStates[slotB].Sleeping && ShouldWake(ia)) WakeNow(bb);
+            if (touching && slotA >= 0 && bodyStates[slotA].Sleeping && ShouldWake(ib)) WakeNow(bodies[slotA]);
+            else if (touching && slotB >= 0 && bodyStates[slotB].Sleeping && ShouldWake(ia)) WakeNow(bodies[slotB]);
             if (motions[SolverIndexOf(slotA)].Dynamic || motions[SolverIndexOf(slotB)].Dynamic) AddManifold(slotA, slotB, sa, sb, normal, pts, seps, n);
         }
 
@@ -62,6 +58,8 @@ public static partial class Physics
 
         var a = colliders[ai];
         var b = colliders[bi];
+        var ba = slotA >= 0 ? bodies[slotA] : null;
+        var bb = slotB >= 0 ? bodies[slotB] : null;
 
         // A new contact: each side gets its view of it, in collisions taken from the pool.
         var rel = vB - vA;

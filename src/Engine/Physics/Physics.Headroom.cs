@@ -24,8 +24,7 @@ public static partial class Physics
         if (attachments.Length != colliderPoll.Length) Array.Resize(ref attachments, colliderPoll.Length);
         bodyPollRoom.Reserve(ref bodyPoll);
         if (bodyStates.Length != bodyPoll.Length) ResizeBodyArrays(bodyPoll.Length);
-        activeRoom.Reserve(activeList);
-        if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
+        activeRoom.Reserve(ref activeSlots);
         largeRoom.Reserve(largeList);
         wakeRoom.Reserve(toWake);
         pairsRoom.Reserve(pairs);
@@ -84,8 +83,7 @@ public static partial class Physics
             Array.Resize(ref shapes, colliderPoll.Length);
             Array.Resize(ref attachments, colliderPoll.Length);
         }
-        activeList.EnsureCapacity(activeList.Count + CollidersPerMovingBody * m);
-        if (activeSlots.Length < activeList.Capacity) Array.Resize(ref activeSlots, activeList.Capacity);
+        if (activeSlots.Length < activeCount + CollidersPerMovingBody * m) Array.Resize(ref activeSlots, activeCount + CollidersPerMovingBody * m);
         largeList.EnsureCapacity(largeList.Count + m);
         toWake.EnsureCapacity(CollidersPerMovingBody * m);
         ReservePairSlots(pairs.EnsureCapacity(pairs.Count + PairsPerMovingBody * m));
@@ -104,7 +102,7 @@ public static partial class Physics
         bodiesRoom.Accept(bodies.Capacity);
         colliderPollRoom.Accept(colliderPoll.Length);
         bodyPollRoom.Accept(bodyPoll.Length);
-        activeRoom.Accept(activeList.Capacity);
+        activeRoom.Accept(activeSlots.Length);
         largeRoom.Accept(largeList.Capacity);
         wakeRoom.Accept(toWake.Capacity);
         pairsRoom.Accept(pairs.EnsureCapacity(0));

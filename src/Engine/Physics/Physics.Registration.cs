@@ -20,7 +20,7 @@ public static partial class Physics
             Array.Resize(ref attachments, colliderPoll.Length);
         }
         shapes[c.index] = c.OwnShape;
-        attachments[c.index] = new Attachment { Body = c.body, Topology = -1, BodySlot = -1 };
+        attachments[c.index] = new Attachment { Topology = -1, BodySlot = -1 };
         colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial, Body = -1 };
         broad[c.index] = new BroadEntry(default, default, -1);
     }
@@ -175,7 +175,6 @@ public static partial class Physics
         RemoveFromRest(c.index);
         Invalidate(c);
         c.body = rb;
-        attachment.Body = rb;
         if (rb is not null)
         {
             rb.colliders.Add(c);

@@ -76,15 +76,17 @@ public static partial class Physics
     private static ColliderShape[] shapes = new ColliderShape[64];
 
     internal static ref ColliderShape ShapeAt(int index) => ref shapes[index];
-    // Each collider's body, and the layout (world topology and its transform's parent) it was found in, parallel to
-    // the collider list: the step reads a moving collider's body here.
+
+    // Each collider's body (its index), and the layout (world topology and its transform's parent) it was found in,
+    // parallel to the collider list: the step reads a moving collider's body here.
     private static Attachment[] attachments = new Attachment[64];
 
     /// <summary>Whether the body found for the registered collider at this index still stands (no body came or went since).</summary>
     internal static bool IsAttachmentCurrent(int index) => attachments[index].Topology == topology;
     private static readonly CellGrid restGrid = new();
     private static readonly CellGrid activeGrid = new();
-    private static readonly List<Collider> activeList = [];
+    // This step's moving colliders, in the order of the collider list: activeSlots[0..activeCount).
+    private static int activeCount;
     // Beside the moving list, entry for entry: what the pair search needs of each moving collider.
     private static ActiveSlot[] activeSlots = new ActiveSlot[64];
     private static readonly List<Collider> largeList = [];
@@ -133,7 +135,7 @@ public static partial class Physics
         Array.Clear(attachments);
         restGrid.Clear();
         activeGrid.Clear();
-        activeList.Clear();
+        activeCount = 0;
         largeList.Clear();
         toWake.Clear();
         ClearPairs();
@@ -223,13 +225,12 @@ public static partial class Physics
         public readonly bool Large = large;
     }
 
-    /// <summary>A collider's body and the layout it was found in (the world's topology, its transform's parent).</summary>
+    /// <summary>Where a collider's body is in the world's body arrays, and the layout it was found in (the world's topology, its transform's parent).</summary>
     private struct Attachment
     {
-        public Rigidbody? Body;
         public Transform? Parent;
         public int Topology;
-        // The body's slot in the world's body arrays (-1 without a body), so the step reads its state there.
+        // The body's index in the world's body list and arrays, -1 without a body.
         public int BodySlot;
     }
 
