@@ -32,6 +32,7 @@ public static class GameScenes
         public LevelWatcher? LevelWatcher;
         public Button? Quit;
         public UnlockBanner? Unlock;
+        public RectLayout? ProgressBar;
     }
 
     static GameScenes() => EngineRuntime.RegisterReset(() => Refs = new MainRefs());
@@ -221,6 +222,8 @@ public static class GameScenes
         refs.Canvas = canvas;
         BuildInputSurface(canvasObj.Transform);
         var selectorWidgets = GameUi.Build(canvasObj, content, refs);
+        // Growth pop-ups rise from the disaster towards the top; in a wide window the bar would be in their way.
+        popUps.keepUnder = refs.ProgressBar;
         SaveFailureNotice.Build(canvasObj.Transform);
         if (watchDirectory is not null) refs.LevelWatcher = LevelWatcher.Build(services, canvasObj.Transform, content, watchDirectory);
         // Reward coins fly to the score counter.

@@ -86,6 +86,7 @@ public static class GameUi
 
         // Playing: the progress bar from this level to the next, and the score.
         var progress = BuildProgress(playing.Transform);
+        refs.ProgressBar = progress.GetComponent<RectLayout>();
         // The score sits at the bottom, behind the disaster, where it never covers what is coming up the road.
         var scoreBox = Image<Image>(playing.Transform, "Score Box", AnchorPreset.Bottom, new Vector2(0f, 110f), new Vector2(320f, 100f), Panel, Sprite.RoundedRect);
         var score = Text(scoreBox.Transform, "Score", "0", 70f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold);

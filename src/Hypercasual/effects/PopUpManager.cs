@@ -102,9 +102,41 @@ public class PopUpManager : SceneSingleton<PopUpManager>
         layout.AnchoredPosition = popUpSpace == PopUpSpace.Screen
             ? new Vector2(position.X, position.Y)
             : UiPlacement.ScreenToAnchored(layout, new Vector2(position.X, position.Y));
-        if (color is { } c) popUp.Show(text, c);
-        else popUp.Show(text);
+        popUp.Show(text, color, KeptUnder(popUp, layout));
         return popUp;
+    }
+
+    /// <summary>
+    /// A band across the top of the screen (a progress bar, say) that pop-ups stay under: one whose offset and rise
+    /// would carry its text over the band's lower edge starts lower, down to half its offset, and only then rises less
+    /// too, so it ends just under the band and still rises clear of the one after it. None: pop-ups move as their
+    /// settings say.
+    /// </summary>
+    public RectLayout? keepUnder;
+
+    private readonly TextPopUpSettings shortened = new();
+
+    /// <summary>The pop-up's settings, or a copy with the offset and rise cut to end under <see cref="keepUnder"/>.</summary>
+    private TextPopUpSettings? KeptUnder(TextPopUp popUp, RectLayout layout)
+    {
+        var s = popUp.settings;
+        if (s is null || s._localOffset.Y < 0f || keepUnder is null || !keepUnder.Alive || !keepUnder.SceneObject.ActiveInHierarchy) return s;
+        var unit = layout.ParentLayout?.Scale ?? 0f;
+        if (!(unit > 1e-6f)) return s;
+        var offset = Math.Max(0f, s._localOffset.Y);
+        var up = s.applyMoveUp ? Math.Max(0f, s.UpDistance) : 0f;
+        if (!(offset + up > 0f)) return s;
+        var rect = layout.ScreenRect;
+        var pivotY = rect.Y + rect.Height * layout.Pivot.Y;
+        var halfText = (popUp.TextField?.FontSize ?? 0f) * 0.5f;
+        var room = Math.Max(0f, (keepUnder.ScreenRect.Y - pivotY) / unit - halfText);
+        if (room >= offset + up) return s;
+        var lowered = Math.Max(offset * 0.5f, room - up);
+        var k = lowered + up > 0f ? room / (lowered + up) : 0f;
+        s.CopyTo(shortened);
+        shortened._localOffset = new Vector3(s._localOffset.X, Math.Min(lowered * k, lowered), s._localOffset.Z);
+        shortened.UpDistance = Math.Min(up * k, up);
+        return shortened;
     }
 
     /// <summary>A new instance of the template under the container; a template without a pop-up gets one.</summary>

@@ -43,27 +43,22 @@ public class TextPopUp : Behaviour
 
     protected override void Awake() => textField ??= SceneObject.GetComponent<UIText>();
 
-    public void Show(string text)
-    {
-        // A pooled pop-up shows in its template's colour again, whatever the last show used or faded to.
-        textField ??= SceneObject.GetComponent<UIText>();
-        if (textField is not null)
-        {
-            if (restColorKnown) textField.Color = restColor;
-            else RememberRestColour();
-        }
-        Animate(text);
-    }
+    public void Show(string text) => Show(text, null, settings);
 
-    public void Show(string text, Color color)
+    public void Show(string text, Color color) => Show(text, color, settings);
+
+    /// <summary>Shows the text in the colour (the template's own when none) and moves it by the given settings for
+    /// this show only; the pop-up's own settings stay as they are.</summary>
+    internal void Show(string text, Color? color, TextPopUpSettings? settingsThisTime)
     {
         textField ??= SceneObject.GetComponent<UIText>();
         if (textField is not null)
         {
+            // A pooled pop-up shows in its template's colour again, whatever the last show used or faded to.
             if (!restColorKnown) RememberRestColour();
-            textField.Color = color;
+            textField.Color = color ?? restColor;
         }
-        Animate(text);
+        Animate(text, settingsThisTime);
     }
 
     private void RememberRestColour()
@@ -75,10 +70,10 @@ public class TextPopUp : Behaviour
     /// <summary>True from the show until its lifetime has run out (a pooled pop-up is then back in its pool).</summary>
     public bool Showing { get; private set; }
 
-    private void Animate(string text)
+    private void Animate(string text, TextPopUpSettings? settingsThisTime)
     {
         textField ??= SceneObject.GetComponent<UIText>();
-        var s = settings ?? new TextPopUpSettings();
+        var s = settingsThisTime ?? new TextPopUpSettings();
         if (textField is not null) textField.Text = text;
 
         layout ??= SceneObject.GetOrAddComponent<RectLayout>();

@@ -25,4 +25,21 @@ public class TextPopUpSettings
     public bool applyFade = true;
     public float FadeDuration = 2.25f;
     public float DestroyAfterSeconds = 2.5f;
+
+    /// <summary>Writes every setting into the other settings.</summary>
+    public void CopyTo(TextPopUpSettings other)
+    {
+        other._localOffset = _localOffset;
+        other.applyMoveUp = applyMoveUp;
+        other.UpDistance = UpDistance;
+        other.MoveUpDuration = MoveUpDuration;
+        other.scaleType = scaleType;
+        other.PunchScaleFactor = PunchScaleFactor;
+        other.LinearScaleFactor = LinearScaleFactor;
+        other.ScaleDuration = ScaleDuration;
+        other.PunchVibrationsCount = PunchVibrationsCount;
+        other.applyFade = applyFade;
+        other.FadeDuration = FadeDuration;
+        other.DestroyAfterSeconds = DestroyAfterSeconds;
+    }
 }

@@ -148,16 +148,29 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.False(banner()!.panel!.SceneObject.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void AGrowthPopUpHasFadedBeforeTheNextOneRisesIntoItsPlace()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 900)]
+    public void GrowthPopUpsKeepApartAndUnderTheProgressBar(int width, int height)
     {
         var host = StartAtLevel(1).Host;
         Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        InputFeed.SetScreen(width, height, 96f);
+        var bar = LevelProgressPanel.Instance!.GetComponent<RectLayout>()!;
         var pairs = 0;
+        var shownAtAll = 0;
         while (LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Playing)
         {
             host.Step(1f / 60f);
             var shown = EngineObject.FindObjectsOfType<TextPopUp>().Where(p => p.Showing && p.TextField is { Alpha: > 0.05f }).Select(p => p.TextField!).ToList();
+            foreach (var text in shown)
+            {
+                shownAtAll++;
+                var top = text.ScreenRect.Center.Y + text.ScreenFontSize * 0.5f;
+                Assert.False(top > bar.ScreenRect.Y, $"at {width}x{height} \"{text.Text}\" reaches {top:0} px, over the progress bar from {bar.ScreenRect.Y:0} px");
+            }
             for (var i = 0; i < shown.Count; i++)
                 for (var j = i + 1; j < shown.Count; j++)
                 {
@@ -165,11 +178,11 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
                     // Closer than a line of their text, the two read as one smudge ("+2" behind "+3").
                     var apart = MathF.Abs(shown[i].ScreenRect.Center.Y - shown[j].ScreenRect.Center.Y);
                     Assert.False(apart < shown[i].ScreenFontSize,
-                        $"\"{shown[i].Text}\" (alpha {shown[i].Alpha:0.00}) and \"{shown[j].Text}\" (alpha {shown[j].Alpha:0.00}) stand {apart:0} px apart");
+                        $"at {width}x{height} \"{shown[i].Text}\" (alpha {shown[i].Alpha:0.00}) and \"{shown[j].Text}\" (alpha {shown[j].Alpha:0.00}) stand {apart:0} px apart");
                 }
         }
         // The level's swallows come often enough that pop-ups show two at a time.
-        Assert.True(pairs > 0);
+        Assert.True(pairs > 0 && shownAtAll > 0);
     }
 
     [Fact]

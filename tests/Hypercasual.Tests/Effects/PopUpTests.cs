@@ -160,6 +160,38 @@ public class PopUpTests
     }
 
     [Theory]
+    [InlineData(1800f, 1260f, 1660f)] // the whole way fits under the band: as set (300 up, then 400 more)
+    [InlineData(1600f, 1176f, 1576f)] // it starts lower and still rises the whole 400
+    [InlineData(1200f, 1018.9f, 1176f)] // no room for that either: from half its offset, both cut alike
+    public void APopUpKeptUnderABandEndsWithItsTextUnderTheBandsLowerEdge(float bandBottom, float start, float end)
+    {
+        var host = new TestHost();
+        var effects = EffectsFixture.Make();
+        effects.textPopUpOptions.defaultTemplate = new Template("rising", obj =>
+        {
+            obj.AddComponent<RectLayout>();
+            obj.AddComponent<UIText>().FontSize = 48f;
+            obj.AddComponent<TextPopUp>().settings = new TextPopUpSettings { _localOffset = new Vector3(0f, 300f, 0f), UpDistance = 400f, MoveUpDuration = 1f, DestroyAfterSeconds = 3f };
+        });
+        var hud = new SceneObject("Hud");
+        hud.AddComponent<Canvas>();
+        var band = new SceneObject("Band");
+        band.Transform.SetParent(hud.Transform, false);
+        // The default canvas matches the 1080 x 1920 screen, so canvas units are pixels here.
+        band.AddComponent<RectLayout>().Place(AnchorPreset.Top, Vector2.Zero, new Vector2(1080f, 1920f - bandBottom));
+        PopUpManager.Instance!.keepUnder = band.GetComponent<RectLayout>();
+
+        var popUp = effects.ShowTextWorldSpace("+2", new Vector3(0f, 0f, 10f), 0)!;
+
+        Assert.Equal(start, EffectsFixture.Pivot(popUp).Y, 1);
+        EffectsFixture.Run(host, 1.2f);
+        Assert.Equal(end, EffectsFixture.Pivot(popUp).Y, 1);
+        // The pop-up's own settings are left as they were, for its next show.
+        Assert.Equal(300f, popUp.settings._localOffset.Y);
+        Assert.Equal(400f, popUp.settings.UpDistance);
+    }
+
+    [Theory]
     [InlineData(false, 1f)]
     [InlineData(true, 0f)]
     public void FadeSettingsDecideTheAlpha(bool zeroFade, float expectedAlphaAfterAFrame)
