@@ -202,9 +202,11 @@ public sealed partial class GameSession : IDisposable
             scratchDataDir = Directory.CreateTempSubdirectory("disaster-trial-").FullName;
         }
         var dataDir = Path.GetFullPath(scratchDataDir ?? options.DataDir ?? Application.DefaultDataPath());
-        if (File.Exists(dataDir))
+        var standing = FileKind.Of(dataDir);
+        if (standing is not (FileKind.Type.Missing or FileKind.Type.Directory))
         {
-            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': it is a file, not a directory");
+            var what = standing == FileKind.Type.Regular ? "a file" : FileKind.Describe(standing);
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': it is {what}, not a directory");
             return null;
         }
         try

@@ -108,11 +108,21 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Equal(ExitCodes.Faults, Program.Main(["--check-levels", dir]));
     }
 
-    [Fact]
-    public void ADataDirectoryThatIsAFileIsRefusedAsSuch()
+    [Theory]
+    [InlineData("file", "it is a file, not a directory")]
+    [InlineData("dangling link", "it is a symbolic link to a file that does not exist, not a directory")]
+    [InlineData("pipe", "it is a named pipe, socket or device, not a directory")]
+    public void ADataDirectoryThatIsAFileIsRefusedAsSuch(string kind, string said)
     {
         var file = Path.Combine(dir, "not-a-folder");
-        File.WriteAllText(file, "");
+        switch (kind)
+        {
+            case "file": File.WriteAllText(file, ""); break;
+            case "dangling link": File.CreateSymbolicLink(file, Path.Combine(dir, "gone")); break;
+            default:
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", file)) mk.WaitForExit();
+                break;
+        }
         var error = new StringWriter();
         var was = Console.Error;
         Console.SetError(error);
@@ -124,8 +134,9 @@ public sealed class ExitCodeTests : IDisposable
         {
             Console.SetError(was);
         }
-        Assert.Contains("it is a file, not a directory", error.ToString(), StringComparison.Ordinal);
-        Assert.Equal("", File.ReadAllText(file));
+        Assert.Contains($"cannot use the data directory '{file}': {said}", error.ToString(), StringComparison.Ordinal);
+        if (kind == "file") Assert.Equal("", File.ReadAllText(file));
+        Assert.Equal([file], Directory.GetFileSystemEntries(dir));
     }
 
     [Fact]
