@@ -53,7 +53,11 @@ public sealed class LevelBehaviour : Behaviour
         var disaster = row.disasterTemplate.Instantiate(Transform);
         var player = disaster.GetComponent<PlayerBehaviour>();
         var kind = player?.DisasterType ?? DisasterType.Tsunami;
-        foreach (var setter in FindObjectsOfType<PickUpBlockSetter>()) setter.SetPickUp(kind);
+        // This level's containers only (everything of a level hangs under one root object, a generated level's
+        // chunks too), in the order a search of the scenes meets them: on the frame a generated level comes in,
+        // the level it replaces is still there until the frame ends, and filling its containers again would only
+        // build pickups that are torn down with it.
+        foreach (var setter in Transform.Root.SceneObject.GetComponentsInChildren<PickUpBlockSetter>()) setter.SetPickUp(kind);
     }
 }
 
