@@ -166,10 +166,14 @@ public sealed class GameplayWorld
         var spline = pathObj.AddComponent<Spline>();
         spline.SetNodes([Vector3.Zero, new Vector3(0f, 0f, PathLength)]);
 
+        // The level's root; its behaviour comes last, once what it fills is there. As in the game, the containers
+        // hang under it.
+        var levelObj = new SceneObject("level");
+
         // One setter per pickup kind keeps the placement in the game's own code path.
         foreach (var spec in pickups)
         {
-            var holder = new SceneObject($"setter {spec.Action} {spec.Level}");
+            var holder = new SceneObject($"setter {spec.Action} {spec.Level}", levelObj.Transform);
             var container = new SceneObject("container", holder.Transform);
             container.Transform.Position = new Vector3(spec.X, 0f, spec.Z);
             Containers.Add(container);
@@ -207,7 +211,6 @@ public sealed class GameplayWorld
         }
         controller.segments = [.. segs];
 
-        var levelObj = new SceneObject("level");
         var level = levelObj.AddComponent<LevelBehaviour>();
         level.splinePath = spline;
         level.pathWidth = 10f;
