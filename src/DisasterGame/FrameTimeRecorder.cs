@@ -111,6 +111,9 @@ public sealed class FrameTimeRecorder
     /// the frame's time went (simulation, world, UI, presenting; milliseconds), the bytes the main thread allocated
     /// in the turn of the loop that ended the frame, and whether a level played throughout it (1 or 0).
     /// </summary>
+    /// <summary>Whether writing the record failed (said on the error output); the run went on without it.</summary>
+    public bool Failed => failed;
+
     public void Write()
     {
         WriteBlock();

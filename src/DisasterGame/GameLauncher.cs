@@ -45,17 +45,20 @@ public static class GameLauncher
             recorder = new FrameTimeRecorder(options.FrameTimes);
             recorder.Attach(session.Host);
         }
+        int code;
         try
         {
             // Ctrl+C, a closed terminal or a plain kill quit as the game itself does: the run ends after its frame and
             // the shut-down saves, a level won but not yet continued counted as passed.
             using var signals = QuitSignals.Register(session.Host);
-            return options.Headless ? session.Finish(session.RunHeadless()) : RunWindow(session, options);
+            code = options.Headless ? session.Finish(session.RunHeadless()) : RunWindow(session, options);
         }
         finally
         {
             recorder?.Write();
         }
+        // The run went on without the record it was asked for; its end says so, as a recording that failed does.
+        return recorder is { Failed: true } && code == ExitCodes.Ok ? ExitCodes.Faults : code;
     }
 
     private static int RunWindow(GameSession session, GameOptions options)

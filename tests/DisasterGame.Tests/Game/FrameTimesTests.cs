@@ -27,4 +27,31 @@ public sealed class FrameTimesTests() : TempFolderTest("disaster-frame-times")
         Assert.Equal(2, marks.Count);
         Assert.All(marks, m => Assert.True(m > 1 << 20, $"{m} bytes is no resident memory"));
     }
+
+    [Fact]
+    public void ARecordThatCannotBeWrittenIsSaidAndTheRunEndsAsFailedWithItsProgressKept()
+    {
+        var blocker = Path.Combine(Dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var file = Path.Combine(blocker, "frames.csv");
+        var data = Path.Combine(Dir, "data");
+        var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", data, "--levels", "1", "--frame-times", file], out var error);
+        Assert.True(options is not null, error);
+        var errors = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(errors);
+        int code;
+        try
+        {
+            code = GameLauncher.Run(options!);
+        }
+        finally
+        {
+            Console.SetError(was);
+        }
+
+        Assert.Equal(ExitCodes.Faults, code);
+        Assert.Contains($"frame times not written: {file}", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(2, Engine.Preferences.ParseFile(File.ReadAllBytes(Path.Combine(data, "preferences.json")))["Level"]);
+    }
 }
