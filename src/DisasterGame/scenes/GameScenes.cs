@@ -104,6 +104,7 @@ public static class GameScenes
         var canvasObj = new SceneObject("Preloader Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = 100;
+        canvas.FitHeight = true;
         var back = Image<Image>(canvasObj.Transform, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Shapes.Hex("#1B2A41"), Sprite.Square);
         back.SceneObject.GetComponent<RectLayout>()!.Stretch();
         back.RaycastTarget = true; // nothing under the loading screen takes presses
@@ -179,6 +180,7 @@ public static class GameScenes
         effects.textPopUpOptions.defaultTemplate = GamePopUps.GrowthPopUp();
         // Growth pop-ups made ahead too, so the first ones of a session make none while a level plays.
         var popUps = services.AddComponent<PopUpManager>();
+        EffectsCanvas.GetOrCreate().GetComponent<Canvas>()!.FitHeight = true;
         popUps.warmUpTarget = 12;
         popUps.warmUpTemplate = effects.textPopUpOptions.defaultTemplate;
         effects.confettis = [new Confetti(ConfettiType.Confetti_1, EffectTemplates.Confetti())];
@@ -219,6 +221,8 @@ public static class GameScenes
         // UI.
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
+        // Laid out for a portrait window: a landscape one shows the same layout, smaller.
+        canvas.FitHeight = true;
         refs.Canvas = canvas;
         BuildInputSurface(canvasObj.Transform);
         var selectorWidgets = GameUi.Build(canvasObj, content, refs);

@@ -152,7 +152,9 @@ public static class GameUi
         // Paused: on a canvas of its own over everything else (the pop-ups too), on a dark backdrop that takes the
         // presses meant for the level.
         var pauseCanvas = new SceneObject("Pause Canvas");
-        pauseCanvas.AddComponent<Canvas>().SortOrder = 200;
+        var pausing = pauseCanvas.AddComponent<Canvas>();
+        pausing.SortOrder = 200;
+        pausing.FitHeight = true;
         var paused = Group(pauseCanvas.Transform, "Paused");
         var backdrop = Image<Image>(paused.Transform, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.72f), Sprite.Square);
         backdrop.SceneObject.GetComponent<RectLayout>()!.Stretch();

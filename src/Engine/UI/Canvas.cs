@@ -49,6 +49,24 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// Never lays out taller than the screen: on a screen wider than the reference shape the scale follows the
+    /// height alone, so a layout made for the reference shape keeps its proportions there (only smaller) instead of
+    /// running what is pinned to its top and its bottom into what stands in its middle. Taller screens scale as
+    /// <see cref="MatchWidthOrHeight"/> says.
+    /// </summary>
+    public bool FitHeight
+    {
+        get => fitHeight;
+        set
+        {
+            fitHeight = value;
+            RectLayout.Invalidate();
+        }
+    }
+
+    private bool fitHeight;
+
     public int SortOrder
     {
         get => sortOrder;
@@ -65,7 +83,8 @@ public sealed class Canvas : Behaviour
         get
         {
             var root = RootCanvas;
-            return ComputeScale(Input.ScreenWidth, Input.ScreenHeight, root.referenceResolution, root.match);
+            var scale = ComputeScale(Input.ScreenWidth, Input.ScreenHeight, root.referenceResolution, root.match);
+            return root.fitHeight ? MathF.Min(scale, Input.ScreenHeight / root.referenceResolution.Y) : scale;
         }
     }
 

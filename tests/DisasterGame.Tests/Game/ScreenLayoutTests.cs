@@ -131,6 +131,64 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.Contains(EngineObject.FindObjectsOfType<WorldText>(), w => w.Alpha > 0f);
     }
 
+    /// <summary>Where a text's letters stand on screen: its measured width and a line of its height about its middle.</summary>
+    private static (string Name, Rect Rect) Letters(UIText text)
+    {
+        var middle = text.ScreenRect.Center;
+        var width = MathF.Min(text.ScreenRect.Width, text.PreferredSize.X * text.Layout.Scale);
+        var height = text.ScreenFontSize;
+        return (text.SceneObject.Name, new Rect(middle.X - width * 0.5f, middle.Y - height * 0.5f, width, height));
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static void AssertApart(string where, List<(string Name, Rect Rect)> parts)
+    {
+        for (var i = 0; i < parts.Count; i++)
+            for (var j = i + 1; j < parts.Count; j++)
+                Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{where}: {parts[i].Name} {parts[i].Rect} runs into {parts[j].Name} {parts[j].Rect}");
+    }
+
+    public static TheoryData<int, int> WindowShapes => new() { { 540, 960 }, { 400, 900 }, { 720, 720 }, { 900, 600 }, { 1280, 720 } };
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void TheWonResultKeepsItsPartsApartInAnyWindowShape(int width, int height)
+    {
+        var host = StartAtLevel(1).Host;
+        InputFeed.SetScreen(width, height, 96f);
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 90));
+        host.Run(0.8f);
+        var shown = EngineObject.FindObjectsOfType<Graphic>().Where(g => g.SceneObject.ActiveInHierarchy && g.EffectiveAlpha > 0.5f).ToList();
+        Graphic Named(string name) => shown.Single(g => g.SceneObject.Name == name);
+        // The multiplier stands in the ring and the button's label on the button: each row of the screen apart.
+        var parts = new List<(string Name, Rect Rect)> { ("ring", Named("Ring Back").ScreenRect), ("button", Named("Continue").ScreenRect) };
+        foreach (var name in new[] { "Level", "Status", "Time Caption", "Time", "Coins", "Best" }) parts.Add(Letters((UIText)Named(name)));
+        AssertApart($"at {width}x{height}", parts);
+        Assert.All(parts, p => Assert.True(p.Rect.Y >= 0f && p.Rect.YMax <= height, $"at {width}x{height} {p.Name} {p.Rect} is off the screen"));
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void TheKindSelectorLeavesTheDisastersBadgeInSight(int width, int height)
+    {
+        var session = StartGame();
+        InputFeed.SetScreen(width, height, 96f);
+        AtReadyScreen(session, unlocked: 1, seconds: 1f);
+        var badge = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.GetComponent<LevelBadge>()!.badge!;
+        var at = Camera.Main!.WorldToScreenPoint(badge.Transform.Position);
+        var selector = EngineObject.FindObjectsOfType<Graphic>().Where(g => g.SceneObject.ActiveInHierarchy && g.SceneObject.Transform.Parent?.SceneObject.Name == "Selector" && g.SceneObject.Name != "Swipe Area").ToList();
+        Assert.NotEmpty(selector);
+        // The badge is about 50 reference pixels round: its middle stays that far clear of the selector's discs.
+        var clear = 50f * selector[0].Layout.Scale;
+        foreach (var g in selector)
+        {
+            var r = g.ScreenRect;
+            Assert.False(at.X > r.X - clear && at.X < r.XMax + clear && at.Y > r.Y - clear && at.Y < r.YMax + clear,
+                $"at {width}x{height} the selector's {g.SceneObject.Name} {r} covers the disaster's badge at ({at.X:0}, {at.Y:0})");
+        }
+    }
+
     [Fact]
     public void AnUnlockIsAnnouncedWithTheNewKindsIcon()
     {

@@ -113,6 +113,23 @@ public sealed class LayoutTests
         Assert.Equal(100 * expected, text.ScreenFontSize, 3);
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 1f)] // the reference shape: as blended
+    [InlineData(400, 900, 0.41667f)] // taller: as blended
+    [InlineData(1080, 1080, 0.5625f)] // wider: by the height alone
+    [InlineData(1280, 720, 0.375f)]
+    public void A_canvas_that_fits_the_height_never_lays_out_taller_than_the_screen(int w, int h, float expected)
+    {
+        InputFeed.SetScreen(w, h, 96);
+        var canvas = UiKit.Canvas();
+        canvas.FitHeight = true;
+        var column = UiKit.Add<Image>(canvas.Transform, "column");
+        column.Layout.Place(AnchorPreset.Center, Vector2.Zero, new Vector2(100f, 1920f));
+
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.True(column.ScreenRect.Height <= h + 0.01f);
+    }
+
     [Fact]
     public void Contains_uses_the_screen_rectangle()
     {
