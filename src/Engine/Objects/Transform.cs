@@ -52,6 +52,9 @@ public sealed class Transform
     /// <summary>Incremented whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
+    // Where the physics world keeps a copy of Version (see TransformVersions), -1 when it keeps none.
+    internal int versionSlot = -1;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -264,6 +267,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (versionSlot >= 0) TransformVersions.Values[versionSlot] = Version;
         if (dirty) return;
         dirty = true;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
@@ -272,6 +276,7 @@ public sealed class Transform
     private void MarkDirtyFromParent()
     {
         Version++;
+        if (versionSlot >= 0) TransformVersions.Values[versionSlot] = Version;
         if (dirty) return;
         dirty = true;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();

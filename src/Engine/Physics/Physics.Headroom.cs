@@ -24,6 +24,7 @@ public static partial class Physics
         if (attachments.Length != colliderPoll.Length) Array.Resize(ref attachments, colliderPoll.Length);
         bodyPollRoom.Reserve(ref bodyPoll);
         if (bodyStates.Length != bodyPoll.Length) ResizeBodyArrays(bodyPoll.Length);
+        TransformVersions.Reserve(bodies.Capacity + colliders.Capacity);
         activeRoom.Reserve(ref activeSlots);
         largeRoom.Reserve(largeList);
         wakeRoom.Reserve(toWake);
@@ -96,6 +97,8 @@ public static partial class Physics
         while (collisionPool.Count < collisions) collisionPool.Add(new Collision());
         restGrid.Reserve(CellsPerMovingBody * m, CellsPerMovingBody * m);
         activeGrid.Reserve(CellsPerMovingBody * m, CellsPerMovingBody * m);
+
+        TransformVersions.Reserve(bodies.Capacity + colliders.Capacity);
 
         // Made on purpose, not grown: the room ahead of the next level starts from these sizes.
         collidersRoom.Accept(colliders.Capacity);

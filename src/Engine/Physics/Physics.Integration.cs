@@ -24,10 +24,12 @@ public static partial class Physics
         var frame = Time.FrameCount;
         var gravity = Gravity;
         var count = bodies.Count;
+        var versions = TransformVersions.Values; // nothing in this pass watches a transform, so the array stays
         for (var i = 0; i < count; i++)
         {
             ref var poll = ref bodyPoll[i];
-            if (poll.Resting && poll.Tr!.Version == poll.Version) continue; // asleep and unmoved: nothing to do
+            var ver = versions[poll.VersionSlot];
+            if (poll.Resting && ver == poll.Version) continue; // asleep and unmoved: nothing to do
             poll.Resting = false;
             ref var s = ref bodyStates[i];
             var t = poll.Tr!;
@@ -37,7 +39,6 @@ public static partial class Physics
                 continue;
             }
 
-            var ver = t.Version;
             if (ver != s.WrittenVersion)
             {
                 // Moved by someone else (or new): take the transform's pose.

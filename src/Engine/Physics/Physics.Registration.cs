@@ -88,7 +88,7 @@ public static partial class Physics
         // From here on the body's state is the world's copy.
         bodyStates[b.index] = b.own;
         b.registered = true;
-        bodyPoll[b.index] = new BodyPoll { Tr = b.tr };
+        bodyPoll[b.index] = new BodyPoll { Tr = b.tr, VersionSlot = TransformVersions.Watch(b.tr) };
         topology++;
     }
 
@@ -120,6 +120,7 @@ public static partial class Physics
         }
         b.registered = false;
         b.index = -1;
+        TransformVersions.Unwatch(b.tr!);
         // Its colliders become static (or join a body further up) at the next step.
         for (var k = 0; k < b.colliders.Count; k++)
         {

@@ -129,6 +129,7 @@ public static partial class Physics
         Array.Clear(colliderPoll);
         Array.Clear(bodyPoll);
         Array.Clear(bodyStates);
+        TransformVersions.Clear();
         Array.Clear(broad);
         Array.Clear(restRanges);
         Array.Clear(shapes);
@@ -234,11 +235,16 @@ public static partial class Physics
         public int BodySlot;
     }
 
-    /// <summary>A sleeping body and the transform version it rests at: 16 bytes, so the poll of every body streams through a third less memory than a collider's would.</summary>
+    /// <summary>
+    /// A body's transform, where the transform's version is copied (<see cref="TransformVersions"/>), and, while
+    /// the body sleeps, the version it rests at: the poll of every body reads these and the copies, not the
+    /// transforms.
+    /// </summary>
     private struct BodyPoll
     {
         public Transform? Tr;
         public int Version;
+        public int VersionSlot;
         public bool Resting;
     }
 
