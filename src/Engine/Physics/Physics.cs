@@ -129,7 +129,6 @@ public static partial class Physics
         Array.Clear(colliderPoll);
         Array.Clear(bodyPoll);
         Array.Clear(bodyStates);
-        TransformVersions.Clear();
         Array.Clear(broad);
         Array.Clear(restRanges);
         Array.Clear(shapes);

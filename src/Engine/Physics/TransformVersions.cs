@@ -16,8 +16,10 @@ internal static class TransformVersions
     private static int freeCount;
     private static int used;
 
-    /// <summary>Nothing is watched any more (the physics world was reset).</summary>
-    public static void Clear()
+    static TransformVersions() => EngineRuntime.RegisterReset(ResetState);
+
+    /// <summary>A new host: nothing is watched (the physics world forgets its bodies without letting go of them).</summary>
+    private static void ResetState()
     {
         for (var i = 0; i < used; i++)
             if (owners[i] is { } t) t.versionSlot = -1;
