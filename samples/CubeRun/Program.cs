@@ -110,6 +110,11 @@ public static class Program
             Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': {e.Message}");
             return null;
         }
+        if (!DataFolderLock.TryTake(dataDir))
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{dataDir}': another copy of the game is running on it");
+            return null;
+        }
         Application.DataPath = dataDir;
         Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
         InputFeed.SetScreen(run.Desktop.Width, run.Desktop.Height, 96f);

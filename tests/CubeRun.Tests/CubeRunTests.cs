@@ -33,6 +33,16 @@ public sealed class CubeRunTests : IDisposable
         Assert.Equal(4, Preferences.GetInt("Level", 0));
     }
 
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_is_refused_and_writes_nothing()
+    {
+        // What a running copy holds (the lock is the operating system's, so this process holding it is the same).
+        using var held = new FileStream(Path.Combine(dataDir, DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        Assert.True(Program.TryParse(["--headless", "--autoplay", "--levels", "1", "--data-dir", dataDir], out var run, out var error), error);
+        Assert.Equal(1, Program.Run(run));
+        Assert.Equal([Path.Combine(dataDir, DataFolderLock.FileName)], Directory.GetFileSystemEntries(dataDir));
+    }
+
     [Theory]
     [InlineData("--headless")]
     [InlineData("--levels", "0")]

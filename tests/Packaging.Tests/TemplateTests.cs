@@ -72,6 +72,17 @@ public sealed class TemplateTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, code);
         Assert.Contains($"error: cannot use the data directory '{notAFolder}': it is a file, not a directory", refused, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", refused, StringComparison.Ordinal);
+
+        // One copy at a time on a data folder: another holding it (here this test) keeps a second copy out.
+        var data = Path.Combine(work, "data");
+        using (new FileStream(Path.Combine(data, "game.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var stored = File.ReadAllBytes(Path.Combine(data, "preferences.json"));
+            var (second, said) = Run(game, "run", "--no-build", "--", "--headless", "--autoplay", "--levels", "1", "--data-dir", data);
+            Assert.Equal(1, second);
+            Assert.Contains("another copy of the game is running on it", said, StringComparison.Ordinal);
+            Assert.Equal(stored, File.ReadAllBytes(Path.Combine(data, "preferences.json")));
+        }
     }
 
     [Fact]

@@ -52,6 +52,11 @@ public static class Program
             Console.Error.WriteLine($"error: cannot use the data directory '{folder}': {e.Message}");
             return 1;
         }
+        if (!DataFolderLock.TryTake(folder))
+        {
+            Console.Error.WriteLine($"error: cannot use the data directory '{folder}': another copy of the game is running on it");
+            return 1;
+        }
         Application.DataPath = folder;
         Preferences.UseFile(Path.Combine(Application.DataPath, "preferences.json"));
         InputFeed.SetScreen(desktop.Width, desktop.Height, 96f);

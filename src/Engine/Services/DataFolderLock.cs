@@ -1,11 +1,10 @@
-using Engine;
-
-namespace DisasterGame;
+namespace Engine;
 
 /// <summary>
-/// One copy of the game at a time on a data folder. Each copy keeps its progress in memory and a save replaces the
+/// One copy of a game at a time on a data folder. Each copy keeps its progress in memory and a save replaces the
 /// preferences file whole, so a second copy on the same folder would write its own progress over the wins of the
-/// first (and its start would remove the first's save in flight as a leftover). The lock is the operating
+/// first (and its start would remove the first's save in flight as a leftover). Take the folder before binding
+/// <see cref="Preferences"/> to a file in it. The lock is the operating
 /// system's on an open file in the folder: it goes with the process however that ends, a kill included, so a
 /// lock file left behind never keeps the folder closed.
 /// </summary>
