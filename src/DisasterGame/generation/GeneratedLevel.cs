@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using DisasterGame.Levels;
 using DisasterGame.Scenes;
 using DisasterGame.Templates;
@@ -174,6 +175,25 @@ public sealed class GeneratedLevel : Behaviour
         return holder is not null && holder.SceneObject.Alive ? holder : null;
     }
 
+    /// <summary>
+    /// Sorts slots by their distance along the road, keeping slots at the same distance in the order they came: the
+    /// order decides which slot draws its level first. Slots come chunk by chunk, nearly in order, so this is about
+    /// one pass.
+    /// </summary>
+    private static void SortByDistance(List<(float At, ChunkSlot Slot)> slots)
+    {
+        for (var i = 1; i < slots.Count; i++)
+        {
+            var item = slots[i];
+            var j = i - 1;
+            for (; j >= 0 && slots[j].At > item.At; j--) slots[j + 1] = slots[j];
+            slots[j + 1] = item;
+        }
+    }
+
+    // Optimised from its first call: it runs a few times per level, always on the frame a level comes in, too
+    // seldom for the runtime to swap in its optimised code before the session's first generated levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private LevelData FromChunks(IReadOnlyList<SceneObject> laid, int number, LevelStyle style, LevelRules rules)
     {
         chunkStarts.Clear();
@@ -205,7 +225,8 @@ public sealed class GeneratedLevel : Behaviour
         var containers = new List<ContainerData>();
         var obstacles = new List<ObstacleData>();
         var noOverrides = new Dictionary<string, string>();
-        foreach (var (slotAt, slot) in slots.OrderBy(s => s.At))
+        SortByDistance(slots);
+        foreach (var (slotAt, slot) in slots)
         {
             switch (slot.Role)
             {
