@@ -11,6 +11,9 @@ public sealed class LevelBehaviour : Behaviour
     public Spline? SplinePath => splinePath;
     public float PathWidth => pathWidth;
 
+    /// <summary>The level data this level was built from and the level number it was built for (none for a level put together by hand).</summary>
+    public (Levels.LevelData Data, int Number)? BuiltFrom { get; set; }
+
     /// <summary>
     /// How many levels are enabled right now. While it is one, a level known to be enabled is the only one a
     /// search of the scenes could find, so per-frame look-ups can keep it instead of searching again.

@@ -55,6 +55,7 @@ public static class LevelSceneBuilder
         var level = root.AddComponent<LevelBehaviour>();
         level.splinePath = spline;
         level.pathWidth = data.PathWidth;
+        level.BuiltFrom = (data, levelNumber);
     }
 
     /// <summary>Seconds-of-road between two vehicles of the traffic, and their speed (the disaster runs at 7).</summary>
