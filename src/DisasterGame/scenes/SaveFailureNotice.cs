@@ -16,18 +16,27 @@ public sealed class SaveFailureNotice : Behaviour
     public const float ShowTime = 5f;
 
     public UIText? label;
+
+    /// <summary>The dark box the label stands on, shown and hidden with it.</summary>
+    public Image? box;
+
     private bool told;
     private float shownFor = -1f;
 
-    public bool IsShowing => label.IsAlive() && label.SceneObject.ActiveSelf;
+    public bool IsShowing => box.IsAlive() && box.SceneObject.ActiveSelf;
 
     public static SaveFailureNotice Build(Transform canvas)
     {
-        var text = Text(canvas, "Save Failure Notice", Message, 56f, AnchorPreset.Top, new Vector2(0f, -130f), new Vector2(1000f, 90f),
-            new Color(1f, 0.42f, 0.36f));
-        text.SceneObject.SetActive(false);
+        // Under the ready screen's banner and the progress bar, on a box of its own: at the top of the screen it ran
+        // into the level's title and over the bar.
+        var box = Image<Image>(canvas, "Save Failure Notice", AnchorPreset.Top, new Vector2(0f, -380f), new Vector2(880f, 100f),
+            new Color(0.07f, 0.09f, 0.14f, 0.88f), Sprite.RoundedRect);
+        var text = Text(box.Transform, "Message", Message, 56f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(1f, 0.42f, 0.36f));
+        text.SceneObject.GetComponent<RectLayout>()!.Stretch();
+        box.SceneObject.SetActive(false);
         var notice = canvas.SceneObject.AddComponent<SaveFailureNotice>();
         notice.label = text;
+        notice.box = box;
         return notice;
     }
 
@@ -41,13 +50,13 @@ public sealed class SaveFailureNotice : Behaviour
         {
             told = true;
             shownFor = 0f;
-            label?.SceneObject.SetActive(true);
+            box?.SceneObject.SetActive(true);
             Log.Info($"shown: \"{Message}\"");
         }
         if (shownFor < 0f) return;
         shownFor += Time.UnscaledDeltaTime;
         if (shownFor < ShowTime) return;
         shownFor = -1f;
-        label?.SceneObject.SetActive(false);
+        box?.SceneObject.SetActive(false);
     }
 }

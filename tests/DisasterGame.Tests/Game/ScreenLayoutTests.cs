@@ -189,6 +189,34 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheNoticeThatProgressIsNotSavedCoversNothingOnTheReadyOrPlayingScreen(int width, int height)
+    {
+        // A directory where the preferences file should be: saving fails from the first save on.
+        Directory.CreateDirectory(Path.Combine(DataDir, "preferences.json"));
+        var host = StartGame().Host;
+        InputFeed.SetScreen(width, height, 96f);
+        var notice = () => EngineObject.FindFirstObjectOfType<SaveFailureNotice>();
+        Assert.True(host.RunUntil(() => notice() is { IsShowing: true }, maxFrames: 60 * 60), "the notice never showed");
+        var screens = EngineObject.FindObjectsOfType<PanelGroup>().Where(g => g.SceneObject.Name is "Ready" or "Playing").ToList();
+        var frames = 0;
+        for (; notice()!.IsShowing; frames++)
+        {
+            var box = notice()!.box!.ScreenRect;
+            foreach (var g in screens.SelectMany(s => s.SceneObject.GetComponentsInChildren<Graphic>()))
+            {
+                // The ready screen's banner is the ground under its title, not something the notice may hide.
+                if (!g.IsActiveAndEnabled || g.EffectiveAlpha < 0.5f || g.SceneObject.Name == "Banner") continue;
+                var r = g is UIText t ? Letters(t).Rect : g.ScreenRect;
+                Assert.False(Overlap(box, r), $"at {width}x{height} the notice {box} covers {g.SceneObject.Name} {r}");
+            }
+            host.Step(1f / 60f);
+        }
+        Assert.True(frames > 60 * 4, $"the notice showed for {frames} frames only");
+    }
+
     [Fact]
     public void AnUnlockIsAnnouncedWithTheNewKindsIcon()
     {
