@@ -12,10 +12,12 @@ public static partial class Physics
         activeGrid.Clear();
         var inv = 1f / cellSize;
         var offset = ContactOffset;
+        var versions = TransformVersions.Values; // nothing in this pass watches a transform, so the array stays
         for (var i = 0; i < colliders.Count; i++)
         {
             ref var poll = ref colliderPoll[i];
-            if (poll.Resting && (poll.Body >= 0 ? RestsWithBody(in poll) : poll.Tr!.Version == poll.Version))
+            // A resting collider whose transform has not changed is as it was (the copy of the version tells, not the transform).
+            if (poll.Resting && versions[poll.VersionSlot] == poll.Version)
             {
                 if (poll.Large) largeList.Add(colliders[i]);
                 continue;
@@ -76,18 +78,6 @@ public static partial class Physics
             else restGrid.Insert(i, restRange);
             if (wakes) WakeRestingIn(restRange, i);
         }
-    }
-
-    /// <summary>
-    /// Whether a collider on a body's own object is unmoved, told by the body's poll (PrepareBodies read it just now)
-    /// instead of another look at the transform: a body poll that rests on the same transform, at the version the
-    /// collider rests at, shows the transform has not changed. A poll of another transform never says yes, so an
-    /// out-of-date body index costs only the full look.
-    /// </summary>
-    private static bool RestsWithBody(in Poll poll)
-    {
-        ref readonly var b = ref bodyPoll[poll.Body];
-        return b.Resting && b.Tr == poll.Tr && b.Version == poll.Version;
     }
 
     /// <summary>Takes the collider at this index out of the resting grid, if it is in it.</summary>

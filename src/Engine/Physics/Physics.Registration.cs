@@ -21,7 +21,7 @@ public static partial class Physics
         }
         shapes[c.index] = c.OwnShape;
         attachments[c.index] = new Attachment { Topology = -1, BodySlot = -1 };
-        colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial, Body = -1 };
+        colliderPoll[c.index] = new Poll { Tr = c.tr, Serial = c.serial, VersionSlot = TransformVersions.Watch(c.tr) };
         broad[c.index] = new BroadEntry(default, default, -1);
     }
 
@@ -70,6 +70,7 @@ public static partial class Physics
             c.body.colliders.Remove(c);
             c.body.MarkMassDirty();
         }
+        TransformVersions.Unwatch(c.tr!);
         ForgetCollider(c);
     }
 
@@ -114,8 +115,6 @@ public static partial class Physics
             {
                 var mc = moved.colliders[k];
                 attachments[mc.index].BodySlot = i;
-                ref var cp = ref colliderPoll[mc.index];
-                if (cp.Body == last) cp.Body = i;
             }
         }
         b.registered = false;
@@ -128,7 +127,6 @@ public static partial class Physics
             if (c.registered) RemoveFromRest(c.index);
             c.body = null;
             attachments[c.index] = new Attachment { Topology = -1, BodySlot = -1 };
-            colliderPoll[c.index].Body = -1;
             Invalidate(c);
         }
         b.colliders.Clear();
@@ -165,7 +163,6 @@ public static partial class Physics
         attachment.Parent = c.tr!.Parent;
         attachment.Topology = topology;
         var rb = FindBody(c.tr);
-        colliderPoll[c.index].Body = rb is not null && rb.tr == c.tr ? rb.index : -1;
         attachment.BodySlot = rb?.index ?? -1;
         if (rb == c.body) return;
         if (c.body is not null)

@@ -253,9 +253,8 @@ public static partial class Physics
         public Transform? Tr;
         public int Version;
         public int Serial;
-        // For a collider: the index of its body when the body is on the collider's own object (they share the
-        // transform), else -1.
-        public int Body;
+        // Where the transform's version is copied (see TransformVersions).
+        public int VersionSlot;
         public bool Resting;
         // Too large for the grid: it is paired in a pass of its own.
         public bool Large;

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// The physics world tells which bodies moved from its copies of their transforms' versions, never from the
-/// transforms: after any run of moves, turns, scalings and re-parentings (of a body or of an object above it), bodies
-/// leaving and joining the world and objects destroyed, every body in the world must find its transform's version
-/// in its copy, and a transform no body holds any more must have none (its place is free for another).
+/// The physics world tells which bodies and colliders moved from its copies of their transforms' versions, never
+/// from the transforms: after any run of moves, turns, scalings and re-parentings (of a piece or of an object above
+/// it), bodies and colliders leaving and joining the world and objects destroyed, every body and collider in the
+/// world must find its transform's version in its copy, and a transform no body or collider holds any more must have
+/// none (its place is free for another).
 /// </summary>
 public sealed class TransformVersionsTests
 {
@@ -21,11 +22,12 @@ public sealed class TransformVersionsTests
         var random = new Random(seed);
         var holders = new List<SceneObject>();
         var bodies = new List<Rigidbody>();
+        var colliders = new List<Collider>();
         for (var i = 0; i < 6; i++) holders.Add(new SceneObject("holder" + i));
         for (var i = 0; i < 24; i++)
         {
             var obj = new SceneObject("piece" + i, random.Next(3) == 0 ? holders[random.Next(holders.Count)].Transform : null);
-            obj.AddComponent<BoxCollider>();
+            colliders.Add(obj.AddComponent<BoxCollider>());
             var rb = obj.AddComponent<Rigidbody>();
             rb.UseGravity = false;
             bodies.Add(rb);
@@ -48,6 +50,8 @@ public sealed class TransformVersionsTests
                 case 4:
                     var rb = bodies[random.Next(bodies.Count)];
                     if (rb.Alive) rb.Enabled = !rb.Enabled;
+                    var c = colliders[random.Next(colliders.Count)];
+                    if (c.Alive && random.Next(2) == 0) c.Enabled = !c.Enabled;
                     break;
                 case 5:
                     var h = holders[random.Next(holders.Count)];
@@ -69,16 +73,16 @@ public sealed class TransformVersionsTests
                     break;
             }
 
-            foreach (var rb in bodies)
+            foreach (var piece in bodies.Concat<Behaviour>(colliders))
             {
-                if (!rb.Alive) continue;
-                var tr = rb.Transform;
-                if (rb.registered)
+                if (!piece.Alive) continue;
+                var tr = piece.Transform;
+                if (piece is Rigidbody { registered: true } || piece is Collider { registered: true })
                 {
-                    Assert.True(tr.versionSlot >= 0, $"op {op}: a body in the world without a copy of its version");
+                    Assert.True(tr.versionSlot >= 0, $"op {op}: a {piece.GetType().Name} in the world without a copy of its version");
                     Assert.Equal(tr.Version, TransformVersions.Values[tr.versionSlot]);
                 }
-                else if (!tr.SceneObject.GetComponents<Rigidbody>().Any(b => b.registered))
+                else if (!tr.SceneObject.GetComponents<Rigidbody>().Any(b => b.registered) && !tr.SceneObject.GetComponents<Collider>().Any(c => c.registered))
                 {
                     Assert.Equal(-1, tr.versionSlot);
                 }
