@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        using var console = ForgivingConsole.Install();
         var options = GameOptions.Parse(args, out var error);
         if (options is null)
         {

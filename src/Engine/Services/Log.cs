@@ -59,7 +59,16 @@ public static class Log
             if (consoleLine.Length < length) consoleLine = new char[Math.Max(length, consoleLine.Length * 2)];
             prefix.CopyTo(consoleLine);
             message.CopyTo(0, consoleLine, prefix.Length, message.Length);
-            Console.Error.WriteLine(consoleLine.AsSpan(0, length));
+            try
+            {
+                Console.Error.WriteLine(consoleLine.AsSpan(0, length));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Standard error is closed or its disk is full: nothing can be said there, and saying it must not
+                // end the program. The entry is still kept and handed to the sinks.
+                WriteToConsole = false;
+            }
         }
     }
 
