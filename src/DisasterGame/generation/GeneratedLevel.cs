@@ -64,6 +64,7 @@ public sealed class GeneratedLevel : Behaviour
     }
 
     /// <summary>Lays the chunks (once) and returns the level they make.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public LevelData Assemble()
     {
         if (data is not null) return data;
@@ -103,6 +104,7 @@ public sealed class GeneratedLevel : Behaviour
     /// again from where the first layout left the shared generator, so the level stays the same on every run. A
     /// level whose way is open at once is left exactly as it was laid.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private LevelData KeepAWay(LevelData level, GenerationManager chunks, int number, LevelStyle style, LevelRules rules, RandomState afterLayout)
     {
         if (!KeepWayOpen || chunks.Provider is not DefaultProvider { pieces.Count: > 0 } provider || chunks.Generator.Collector is not ChunkCollector collector) return level;
@@ -148,6 +150,7 @@ public sealed class GeneratedLevel : Behaviour
     }
 
     /// <summary>Assembles the level and builds it under this object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build()
     {
         var level = Assemble();
@@ -164,6 +167,7 @@ public sealed class GeneratedLevel : Behaviour
     }
 
     /// <summary>The chunk that holds what stands at a distance along the road.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Transform? HolderAt(float at)
     {
         Transform? holder = null;
@@ -191,8 +195,9 @@ public sealed class GeneratedLevel : Behaviour
         }
     }
 
-    // Optimised from its first call: it runs a few times per level, always on the frame a level comes in, too
-    // seldom for the runtime to swap in its optimised code before the session's first generated levels.
+    // Optimised from its first call, as the other methods that run a few times per level, always on the frame a
+    // level comes in: too seldom for the runtime to swap in its optimised code before the session's first
+    // generated levels.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private LevelData FromChunks(IReadOnlyList<SceneObject> laid, int number, LevelStyle style, LevelRules rules)
     {

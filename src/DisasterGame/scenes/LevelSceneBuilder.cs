@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DisasterGame.Gameplay;
 using DisasterGame.Generation;
 using DisasterGame.Levels;
@@ -15,6 +16,10 @@ namespace DisasterGame.Scenes;
 /// </summary>
 public static class LevelSceneBuilder
 {
+    // The methods that run once per level build are compiled optimised from their first call (and ahead, at
+    // start-up, see GeneratedLevels.CompileAhead): called so seldom, the runtime would run them unoptimised on the
+    // level-change frames of a whole session's first levels.
+
     public static void Build(LevelData data, int levelNumber) => BuildInto(new SceneObject($"Level {levelNumber}"), data, levelNumber);
 
     /// <summary>
@@ -22,6 +27,7 @@ public static class LevelSceneBuilder
     /// object that holds the pickups and obstacles standing there (a generated level's chunks); otherwise they go
     /// into groups of the level.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BuildInto(SceneObject root, LevelData data, int levelNumber, Func<float, Transform?>? holderAt = null)
     {
         var theme = Themes.Get(data.Theme);
@@ -63,6 +69,7 @@ public static class LevelSceneBuilder
     public const float TrafficSpeed = 3f;
 
     /// <summary>A few small vehicles on two lanes, driving ahead of the disaster until shortly before the boss.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildTraffic(Transform parent, LevelData data)
     {
         var traffic = new SceneObject("Traffic", parent);
@@ -120,6 +127,7 @@ public static class LevelSceneBuilder
     /// start to shortly before the boss, on alternating sides: a disaster hugging the edge swallows them like any
     /// pickup of the first level, and they never stand in the way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddPeople(Transform parent, Spline spline, LevelData data)
     {
         var people = PeopleTemplate();
@@ -166,6 +174,7 @@ public static class LevelSceneBuilder
         gateObj.AddComponent<BossGate>().boss = slot.Transform;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildRoad(Transform parent, Spline spline, float width, Theme theme)
     {
         var road = new SceneObject("Road", parent);
@@ -204,6 +213,7 @@ public static class LevelSceneBuilder
         groundCollider.Size = Vector3.One;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildFinish(Transform parent, Spline spline, LevelData data)
     {
         var finish = new SceneObject("Finish", parent);
@@ -236,6 +246,7 @@ public static class LevelSceneBuilder
     }
 
     /// <summary>The scenery a level file names itself (landmarks); the rest of the roadside is generated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildScenery(Transform parent, Spline spline, LevelData data, Theme theme)
     {
         var scenery = new SceneObject("Scenery", parent);
