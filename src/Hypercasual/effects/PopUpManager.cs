@@ -123,7 +123,7 @@ public class PopUpManager : SceneSingleton<PopUpManager>
         if (s is null || s._localOffset.Y < 0f || keepUnder is null || !keepUnder.Alive || !keepUnder.SceneObject.ActiveInHierarchy) return s;
         var unit = layout.ParentLayout?.Scale ?? 0f;
         if (!(unit > 1e-6f)) return s;
-        var offset = Math.Max(0f, s._localOffset.Y);
+        var offset = s._localOffset.Y;
         var up = s.applyMoveUp ? Math.Max(0f, s.UpDistance) : 0f;
         if (!(offset + up > 0f)) return s;
         var rect = layout.ScreenRect;
@@ -131,11 +131,12 @@ public class PopUpManager : SceneSingleton<PopUpManager>
         var halfText = (popUp.TextField?.FontSize ?? 0f) * 0.5f;
         var room = Math.Max(0f, (keepUnder.ScreenRect.Y - pivotY) / unit - halfText);
         if (room >= offset + up) return s;
+        // Lowered as far as it may go and the rise still too long: both are cut by the share of the way there is room for.
         var lowered = Math.Max(offset * 0.5f, room - up);
-        var k = lowered + up > 0f ? room / (lowered + up) : 0f;
+        var share = room / (lowered + up);
         s.CopyTo(shortened);
-        shortened._localOffset = new Vector3(s._localOffset.X, Math.Min(lowered * k, lowered), s._localOffset.Z);
-        shortened.UpDistance = Math.Min(up * k, up);
+        shortened._localOffset = new Vector3(s._localOffset.X, lowered * share, s._localOffset.Z);
+        shortened.UpDistance = up * share;
         return shortened;
     }
 
