@@ -244,24 +244,27 @@ internal enum BodyFlags : byte
 /// </summary>
 internal struct BodyState
 {
-    public Vector3 Position;
-    public float SleepTimer;
-    public Quaternion Rotation;
+    // In the order of use: what the classification and the contact search read of a body (its velocity, solver
+    // slot and flags) comes first and together, so they mostly find it in one cache line; then what the write-back
+    // stores; then what only the body pass reads.
     public Vector3 Velocity;
+    public int SolverIndex;
+    public BodyFlags Flags;
+    public float SleepTimer;
+    /// <summary>The transform's version right after the step last wrote it (int.MinValue: never), to tell a move by someone else.</summary>
+    public int WrittenVersion;
     public float InvMass;
     public Vector3 AngularVelocity;
     public float MaxAngularVelocity;
+    public Vector3 Position;
+    public float Drag;
+    public Quaternion Rotation;
     /// <summary>Acceleration to apply over the next step.</summary>
     public Vector3 ForceAccum;
-    public float Drag;
+    public float AngularDrag;
     /// <summary>Angular acceleration to apply over the next step.</summary>
     public Vector3 TorqueAccum;
-    public float AngularDrag;
     public Vector3 InvInertiaLocal;
-    /// <summary>The transform's version right after the step last wrote it (int.MinValue: never), to tell a move by someone else.</summary>
-    public int WrittenVersion;
-    public int SolverIndex;
-    public BodyFlags Flags;
 
     public static BodyState Initial => new()
     {
