@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        using var console = ForgivingConsole.Install();
         if (!TryParse(args, out var run, out var error))
         {
             Console.Error.WriteLine($"error: {error}");

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace DisasterGame;
 
 public static class Program

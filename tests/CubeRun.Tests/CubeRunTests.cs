@@ -33,6 +33,38 @@ public sealed class CubeRunTests : IDisposable
         Assert.Equal(4, Preferences.GetInt("Level", 0));
     }
 
+    private sealed class Refusing(Exception fault) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw fault;
+
+        public override void Write(ReadOnlySpan<char> buffer) => throw fault;
+
+        public override void WriteLine(ReadOnlySpan<char> buffer) => throw fault;
+    }
+
+    [Fact]
+    public void A_run_whose_output_cannot_be_written_plays_to_its_end()
+    {
+        var (output, error) = (Console.Out, Console.Error);
+        Console.SetOut(new Refusing(new UnauthorizedAccessException("closed")));
+        Console.SetError(new Refusing(new IOException("No space left on device")));
+        int code;
+        try
+        {
+            code = Program.Main(["--headless", "--autoplay", "--levels", "1", "--data-dir", dataDir]);
+        }
+        finally
+        {
+            Console.SetOut(output);
+            Console.SetError(error);
+        }
+        Assert.Equal(0, code);
+        Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
+        Assert.Equal(2, Preferences.GetInt("Level", 0));
+    }
+
     [Fact]
     public void A_second_copy_on_a_data_folder_in_use_is_refused_and_writes_nothing()
     {

@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        using var console = ForgivingConsole.Install();
         if (!DesktopOptions.TryParse(args, out var desktop, out var rest, out var error))
             return Fail(error);
         desktop.Title = "HypercasualGame";

@@ -1,14 +1,15 @@
 using System.Text;
 
-namespace DisasterGame;
+namespace Engine;
 
 /// <summary>
-/// Standard output and error that may not take what is written (closed, which the runtime reports as access denied, or a file on a full disk): what the game
-/// prints there is for whoever reads it, and failing to print it must not end the run (an unhandled write error
-/// ended it mid-level, or after a headless run had played, before its recording was completed). After the first
-/// failed write a stream is left alone.
+/// Standard output and error that may not take what is written (closed, which the runtime reports as access denied,
+/// or a file on a full disk): what a game prints there is for whoever reads it, and failing to print it must not end
+/// the run (an unhandled write error ended it mid-level, or after a headless run had played, before what the run
+/// writes at its end was written). After the first failed write a stream is left alone. A game's entry point
+/// installs it first.
 /// </summary>
-internal sealed class ForgivingConsole : TextWriter
+public sealed class ForgivingConsole : TextWriter
 {
     private readonly TextWriter inner;
     private volatile bool broken;
