@@ -318,7 +318,10 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         }
         var effects = EffectsManager.Instance;
         if (!effects.IsAlive()) return;
-        gainPopUp = effects.ShowTextWorldSpace(GainText(gain), Transform.Position, 0);
+        // From the disaster's badge rather than its foot: the badge climbs the screen as the disaster grows, and a
+        // pop-up started a fixed way above the foot stood on a big disaster's number.
+        var from = levelBadge?.badge is { } badge ? badge.Transform.Position : Transform.Position;
+        gainPopUp = effects.ShowTextWorldSpace(GainText(gain), from, 0);
         gainPopUpShownAt = Time.GameTime;
         gainPopUpTotal = gain;
     }

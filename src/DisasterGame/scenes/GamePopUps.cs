@@ -18,8 +18,8 @@ public static class GamePopUps
         label.RaycastTarget = false;
         var popUp = obj.AddComponent<TextPopUp>();
         popUp.textField = label;
-        // Start above the badge rather than on the disaster's base, and rise a little less than the default.
-        popUp.settings = new TextPopUpSettings { _localOffset = new Vector3(0f, 520f, 0f), UpDistance = 300f, MoveUpDuration = 1.4f, FadeDuration = 1.2f, DestroyAfterSeconds = 1.3f };
+        // Shown at the disaster's badge: start just clear above it, and rise a little less than the default.
+        popUp.settings = new TextPopUpSettings { _localOffset = new Vector3(0f, 180f, 0f), UpDistance = 300f, MoveUpDuration = 1.4f, FadeDuration = 1.2f, DestroyAfterSeconds = 1.3f };
     });
 }
 

@@ -108,15 +108,14 @@ public class PopUpManager : SceneSingleton<PopUpManager>
 
     /// <summary>
     /// A band across the top of the screen (a progress bar, say) that pop-ups stay under: one whose offset and rise
-    /// would carry its text over the band's lower edge starts lower, down to half its offset, and only then rises less
-    /// too, so it ends just under the band and still rises clear of the one after it. None: pop-ups move as their
-    /// settings say.
+    /// would carry its text over the band's lower edge rises less, so it ends just under the band, and where even its
+    /// offset would, it starts there and does not rise. None: pop-ups move as their settings say.
     /// </summary>
     public RectLayout? keepUnder;
 
     private readonly TextPopUpSettings shortened = new();
 
-    /// <summary>The pop-up's settings, or a copy with the offset and rise cut to end under <see cref="keepUnder"/>.</summary>
+    /// <summary>The pop-up's settings, or a copy with the rise (and the offset) cut to end under <see cref="keepUnder"/>.</summary>
     private TextPopUpSettings? KeptUnder(TextPopUp popUp, RectLayout layout)
     {
         var s = popUp.settings;
@@ -125,18 +124,14 @@ public class PopUpManager : SceneSingleton<PopUpManager>
         if (!(unit > 1e-6f)) return s;
         var offset = s._localOffset.Y;
         var up = s.applyMoveUp ? Math.Max(0f, s.UpDistance) : 0f;
-        if (!(offset + up > 0f)) return s;
         var rect = layout.ScreenRect;
         var pivotY = rect.Y + rect.Height * layout.Pivot.Y;
         var halfText = (popUp.TextField?.FontSize ?? 0f) * 0.5f;
         var room = Math.Max(0f, (keepUnder.ScreenRect.Y - pivotY) / unit - halfText);
         if (room >= offset + up) return s;
-        // Lowered as far as it may go and the rise still too long: both are cut by the share of the way there is room for.
-        var lowered = Math.Max(offset * 0.5f, room - up);
-        var share = room / (lowered + up);
         s.CopyTo(shortened);
-        shortened._localOffset = new Vector3(s._localOffset.X, lowered * share, s._localOffset.Z);
-        shortened.UpDistance = up * share;
+        shortened._localOffset = new Vector3(s._localOffset.X, Math.Min(offset, room), s._localOffset.Z);
+        shortened.UpDistance = Math.Max(0f, room - offset);
         return shortened;
     }
 

@@ -131,6 +131,37 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.Contains(EngineObject.FindObjectsOfType<WorldText>(), w => w.Alpha > 0f);
     }
 
+    [Theory]
+    [InlineData(1, 540, 960)]
+    [InlineData(10, 540, 960)] // the disaster grows past level 150 and the camera pulls far back
+    [InlineData(10, 1280, 720)]
+    public void AGrowthPopUpNeverStandsOnTheDisastersOwnBadge(int level, int width, int height)
+    {
+        var host = StartAtLevel(level).Host;
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        InputFeed.SetScreen(width, height, 96f);
+        var badge = EngineObject.FindFirstObjectOfType<PlayerBehaviour>()!.GetComponent<LevelBadge>()!.badge!;
+        var camera = Camera.Main!;
+        var seen = 0;
+        while (LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Playing)
+        {
+            host.Step(1f / 60f);
+            var at = camera.WorldToScreenPoint(badge.Transform.Position);
+            var radius = badge.ScreenSizeAt(camera, at.Z) * badge.BackgroundScale * 0.5f;
+            foreach (var popUp in EngineObject.FindObjectsOfType<TextPopUp>())
+            {
+                if (!popUp.Showing || popUp.TextField is not { Alpha: > 0.05f } text) continue;
+                seen++;
+                var letters = Letters(text).Rect;
+                // The nearest point of the letters to the badge's middle lies outside the badge's disc.
+                var nearest = Vector2.Clamp(new Vector2(at.X, at.Y), letters.Min, letters.Max);
+                Assert.False(Vector2.Distance(nearest, new Vector2(at.X, at.Y)) < radius,
+                    $"level {level} at {width}x{height}: \"{text.Text}\" {letters} stands on the disaster's badge \"{badge.Text}\" at ({at.X:0}, {at.Y:0}), {radius:0} px round");
+            }
+        }
+        Assert.True(seen > 0);
+    }
+
     /// <summary>Where a text's letters stand on screen: its measured width and a line of its height about its middle.</summary>
     private static (string Name, Rect Rect) Letters(UIText text)
     {

@@ -161,8 +161,8 @@ public class PopUpTests
 
     [Theory]
     [InlineData(1800f, 1260f, 1660f)] // the whole way fits under the band: as set (300 up, then 400 more)
-    [InlineData(1600f, 1176f, 1576f)] // it starts lower and still rises the whole 400
-    [InlineData(1200f, 1018.9f, 1176f)] // no room for that either: from half its offset, both cut alike
+    [InlineData(1600f, 1260f, 1576f)] // it rises less, to just under the band
+    [InlineData(1200f, 1176f, 1176f)] // not even the offset fits: it starts just under the band and stays
     public void APopUpKeptUnderABandEndsWithItsTextUnderTheBandsLowerEdge(float bandBottom, float start, float end)
     {
         var host = new TestHost();
