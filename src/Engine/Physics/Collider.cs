@@ -79,7 +79,8 @@ public abstract class Collider : Behaviour
     internal bool registered;
     internal int index = -1;
     internal int serial;
-    // The body it belongs to while registered (the world keeps a copy beside it, with the layout it was found in).
+    // The body it belongs to while registered (the world keeps the body's index beside it, with the layout it was
+    // found in).
     internal Rigidbody? body;
 
     // The broad phase's state of a registered collider (its box, cells, whether it moves or rests and where) lives in
