@@ -71,9 +71,15 @@ internal static class FramesBench
         Console.WriteLine($"   level-load frames: {loads.Count}, their times {string.Join(", ", loads.Take(12).Select(f => f.Ms.ToString("0.0", CultureInfo.InvariantCulture)))}{(loads.Count > 12 ? ", ..." : "")} ms; worst {worst:0.0} ms (aim: at most 25)");
         // A level change is more than the frame its scene comes in: the old level's teardown, the skin's blend
         // and the first frames of the new one. The first load is the start-up's.
-        var changes = loads.Skip(1).Select(l => game.Where(f => Math.Abs(f.Index - l.Index) <= 10).Max(f => f.Ms)).ToList();
+        var worstNear = loads.Skip(1).Select(l => (Load: l, Worst: game.Where(f => Math.Abs(f.Index - l.Index) <= 10).MaxBy(f => f.Ms))).ToList();
+        var changes = worstNear.Select(w => w.Worst.Ms).ToList();
         if (changes.Count > 0)
+        {
             Console.WriteLine($"   level changes: the worst frame within 10 frames of each load, {string.Join(", ", changes.Take(12).Select(m => m.ToString("0.0", CultureInfo.InvariantCulture)))} ms; worst {changes.Max():0.0} ms (aim: at most 25)");
+            // Which frame it was, counted from the load, and where its time went: the load's own frame, the old
+            // level's teardown after it or the new level's first frames call for different mends.
+            Console.WriteLine($"   those frames (from the load; simulate/world/ui/present ms): {string.Join(", ", worstNear.Take(12).Select(w => $"{w.Worst.Index - w.Load.Index:+0;-0;0} {SplitText(w.Worst)}"))}");
+        }
         MemoryReport("window", loads);
         return changes;
     }
@@ -191,6 +197,9 @@ internal static class FramesBench
             $"   {name}: {frames.Count} frames, median {Pct(ms, 0.5):0.00} ms, p1 {Pct(ms, 0.01):0.00}, p99 {Pct(ms, 0.99):0.00}, worst {ms[^1]:0.0} ms | " +
             $"within 17.5 ms {Share(m => m <= 17.5):0.00}% (aim: 99%), over 16.7 ms {Share(m => m > 16.7):0.0}%, over 20 ms {Share(m => m > 20):0.00}%");
     }
+
+    private static string SplitText(Frame f) =>
+        f.Split is { } split ? string.Join('/', split.Select(ms => ms.ToString("0.0", CultureInfo.InvariantCulture))) : "-";
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * (sorted.Length - 1)))];
 }
