@@ -116,7 +116,8 @@ public sealed class GameProcess : IDisposable
         lock (output) output.AppendLine(line);
     }
 
-    private static string DotnetHost()
+    /// <summary>The dotnet host that runs the tests, so a child game runs on the same runtime.</summary>
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
