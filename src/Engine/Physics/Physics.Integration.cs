@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -56,10 +57,7 @@ public static partial class Physics
                 continue;
             }
             if (s.MassDirty) bodies[i].ComputeMassProperties();
-            ref var sb = ref solverBodies[solverCount];
-            ref var mo = ref motions[solverCount];
-            s.SolverIndex = solverCount++;
-            sb.V0 = s.Velocity;
+            var v0 = s.Velocity;
             var a = s.ForceAccum;
             if ((s.Flags & BodyFlags.UseGravity) != 0) a += gravity;
             s.Velocity += a * dt;
@@ -68,14 +66,7 @@ public static partial class Physics
             if (s.AngularDrag > 0f) s.AngularVelocity *= 1f / (1f + s.AngularDrag * dt);
             s.ForceAccum = Vector3.Zero;
             s.TorqueAccum = Vector3.Zero;
-            sb.Slot = i;
-            sb.X = s.Position;
-            sb.X0 = s.Position;
-            sb.Q = s.Rotation;
-            mo.V = s.Velocity;
-            mo.W = s.AngularVelocity;
-            mo.InvMass = s.InvMass;
-            mo.InvInertia = s.WorldInverseInertia(s.Rotation);
+            TakeSolverSlot(i, ref s, v0, s.InvMass, s.WorldInverseInertia(s.Rotation));
         }
     }
 
@@ -112,18 +103,7 @@ public static partial class Physics
         last.SampleFrame = frame;
         s.Position = pos;
         s.Rotation = rot;
-        s.SolverIndex = solverCount;
-        ref var ks = ref solverBodies[solverCount];
-        ref var km = ref motions[solverCount++];
-        ks.Slot = slot;
-        ks.X = pos;
-        ks.X0 = pos;
-        ks.Q = rot;
-        km.V = s.Velocity;
-        ks.V0 = s.Velocity;
-        km.W = s.AngularVelocity;
-        km.InvMass = 0f;
-        km.InvInertia = default;
+        TakeSolverSlot(slot, ref s, s.Velocity, 0f, default);
     }
 
     /// <summary>
@@ -135,6 +115,16 @@ public static partial class Physics
         if (rb.State.MassDirty) rb.ComputeMassProperties();
         var slot = rb.index;
         ref var s = ref bodyStates[slot];
+        TakeSolverSlot(slot, ref s, s.Velocity, s.InvMass, s.WorldInverseInertia(s.Rotation));
+    }
+
+    /// <summary>
+    /// Gives a body the next solver slot: its pose, its velocity at the start of the step (v0) and now, and the mass
+    /// the solver sees (none for a kinematic body).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TakeSolverSlot(int slot, ref BodyState s, Vector3 v0, float invMass, in Mat3 invInertia)
+    {
         s.SolverIndex = solverCount;
         ref var sb = ref solverBodies[solverCount];
         ref var mo = ref motions[solverCount++];
@@ -142,11 +132,11 @@ public static partial class Physics
         sb.X = s.Position;
         sb.X0 = s.Position;
         sb.Q = s.Rotation;
+        sb.V0 = v0;
         mo.V = s.Velocity;
-        sb.V0 = s.Velocity;
         mo.W = s.AngularVelocity;
-        mo.InvMass = s.InvMass;
-        mo.InvInertia = s.WorldInverseInertia(s.Rotation);
+        mo.InvMass = invMass;
+        mo.InvInertia = invInertia;
     }
 
     private static Vector3 AngularDelta(Quaternion from, Quaternion to)
