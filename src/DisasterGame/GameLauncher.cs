@@ -232,7 +232,10 @@ public sealed partial class GameSession : IDisposable
         if (trial)
         {
             Preferences.UseCopyOf(Path.Combine(Application.DefaultDataPath(), "preferences.json"));
-            Log.Info("--level/--unlock-all without --data-dir: this run starts from the stored progress and saves nothing");
+            // A reset here empties only the run's copy, so the line says that and no "progress reset" follows.
+            Log.Info(options.ResetProgress
+                ? "--level/--unlock-all without --data-dir: --reset-progress resets only this run's copy; this run starts from scratch and saves nothing, and the stored progress is left as it was"
+                : "--level/--unlock-all without --data-dir: this run starts from the stored progress and saves nothing");
         }
         else Preferences.UseFile(Path.Combine(dataDir, "preferences.json"));
         if (replay is not null)
@@ -246,7 +249,7 @@ public sealed partial class GameSession : IDisposable
         {
             Preferences.DeleteAll();
             Preferences.Save();
-            Log.Info("progress reset");
+            if (!trial) Log.Info("progress reset");
         }
         // From here on a save during a frame never waits for the disk; the host's shutdown waits for the last one.
         Preferences.WriteInBackground = true;

@@ -45,7 +45,8 @@ public sealed class GameOptions
         Usage: dotnet run --project src/DisasterGame -- [options]
 
           --data-dir DIR          where progress is kept (default: the user's data directory)
-          --reset-progress        start over: forget the stored level, score and unlocks
+          --reset-progress        start over: forget the stored level, score and unlocks (with --level or
+                                  --unlock-all and no --data-dir, only the run's own copy)
           --autoplay              a built-in pilot steers and presses the buttons
           --headless              no window; with --autoplay the game runs as fast as it can
           --frames N              stop after N frames

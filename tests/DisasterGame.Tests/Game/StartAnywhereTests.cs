@@ -109,6 +109,56 @@ public sealed class StartAnywhereTests() : HeadlessGameTest("disaster-start")
         else Assert.False(Directory.Exists(folder), "the run made the player's data folder");
     }
 
+    /// <summary>
+    /// --reset-progress in a trial run resets only the run's own copy: the run starts from scratch, the stored
+    /// progress stays as it was, and the log says so rather than that the progress was reset. With a data directory of
+    /// its own the stored progress is reset and the log says that.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ResettingTheProgressSaysWhatWasReset(bool trial)
+    {
+        var home = Path.Combine(DataDir, "home");
+        var storedFile = Path.Combine(trial ? Path.Combine(home, "DisasterRun") : DataDir, "preferences.json");
+        Preferences.UseFile(storedFile);
+        Preferences.SetInt(LevelTracker.LEVEL_KEY, 5);
+        Preferences.SetInt(GameController.ProgressKey, 1);
+        Preferences.Save();
+        var bytes = File.ReadAllBytes(storedFile);
+        Preferences.UseMemory();
+
+        var previous = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        try
+        {
+            var session = trial ? StartSession("--unlock-all", "--reset-progress") : StartWith("--frames", "100000", "--reset-progress");
+            Assert.True(session.Host.RunUntil(() => LoadedScene() is not null && Player() is not null, maxFrames: 600));
+            Assert.Equal(1, LevelManager.Instance!.Level);
+            var lines = Log.History.Select(e => e.Message).ToList();
+            if (trial)
+            {
+                Assert.DoesNotContain("progress reset", lines);
+                Assert.Contains(lines, l => l.Contains("this run starts from scratch", StringComparison.Ordinal)
+                    && l.Contains("the stored progress is left as it was", StringComparison.Ordinal));
+                Assert.DoesNotContain(lines, l => l.Contains("starts from the stored progress", StringComparison.Ordinal));
+                Assert.Equal(ExitCodes.Ok, session.Finish(ExitCodes.Ok));
+                Assert.Equal(bytes, File.ReadAllBytes(storedFile));
+            }
+            else
+            {
+                Assert.Contains("progress reset", lines);
+                session.Host.Shutdown();
+                Preferences.UseFile(storedFile);
+                Assert.Equal(0, Preferences.GetInt(GameController.ProgressKey));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
+        }
+    }
+
     [Fact]
     public void ScreenshotsTakenInAScratchRunStayAndTheRestOfItsFolderGoes()
     {
