@@ -61,6 +61,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int LastLabels { get; private set; }
 
+    /// <summary>Layers the last frame's badges were drawn in (one more than the deepest stack of overlapping badges).</summary>
+    public int LastBadgeLayers { get; private set; }
+
     /// <summary>Loads shaders, meshes and sprite textures. Call once after the window opened.</summary>
     public void Load()
     {
@@ -415,6 +418,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var list = RenderRegistry.WorldTexts.AsSpan();
         LastLabels = 0;
+        LastBadgeLayers = 0;
         if (list.Length == 0) return;
         EnsureSort(list.Length);
         var n = 0;
@@ -430,16 +434,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         sortItems.AsSpan(0, n).Sort(SortItem.FarFirst);
 
-        // Labels without a badge (titles, the finish line's multipliers) first, then the badges, then the badges'
-        // numbers: the badges go out in one batch and the text renderer's shader is switched once per group rather
-        // than twice per label. A bare label never shows over a badge, however near it stands (a multiplier on the
-        // road would cover the number of the disaster that stands on it); a far badge's number can show over a
-        // nearer badge only where two badges overlap on screen.
+        // Labels without a badge (titles, the finish line's multipliers) first, then the badges with their numbers,
+        // in layers: the badges of a layer go out in one batch, then their numbers, so the text renderer's shader is
+        // switched once per layer rather than twice per label. A badge stands one layer above every farther badge it
+        // overlaps on screen, so a nearer badge covers the number of a farther one behind it: two people standing
+        // one behind the other showed their "1" and "1" side by side on the front disc, reading as "11". Badges
+        // that overlap nothing all share the first layer. A bare label never shows over a badge, however near it
+        // stands (a multiplier on the road would cover the number of the disaster that stands on it).
         var screenHeight = Camera.ScreenSize.Y;
         var cameraPosition = camera.Transform.Position;
         if (labels.Length < n) labels = new LabelItem[Math.Max(n, labels.Length * 2)];
         var m = 0;
         var bare = 0;
+        var layers = 0;
         for (var k = 0; k < n; k++)
         {
             var index = sortItems[k].Index;
@@ -449,35 +456,72 @@ public sealed unsafe class SceneRenderer : IDisposable
             var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)))
                 * WorldLabelCover.Visibility(new Vector2(screen.X, screen.Y));
             if (fade <= 0.002f) continue;
-            labels[m++] = new LabelItem(index, new Vector2(screen.X, screenHeight - screen.Y), w.ScreenSizeAt(camera, screen.Z), fade);
-            if (w.Background is null) bare++;
+            var sizePx = w.ScreenSizeAt(camera, screen.Z);
+            var center = new Vector2(screen.X, screenHeight - screen.Y);
+            if (w.Background is not { } background)
+            {
+                labels[m++] = new LabelItem(index, center, sizePx, fade, Vector2.Zero, -1);
+                bare++;
+                continue;
+            }
+            var h = sizePx * w.BackgroundScale;
+            var half = new Vector2(h * background.Aspect * 0.5f, h * 0.5f);
+            var layer = BadgeLayer(labels.AsSpan(0, m), center, half);
+            labels[m++] = new LabelItem(index, center, sizePx, fade, half, layer);
+            layers = Math.Max(layers, layer + 1);
         }
 
-        if (bare > 0) DrawLabelTexts(list, m, withBackground: false);
-        for (var k = 0; k < m; k++)
+        if (bare > 0) DrawLabelTexts(list, m, layer: -1);
+        for (var layer = 0; layer < layers; layer++)
         {
-            ref readonly var item = ref labels[k];
-            var w = list[item.Index];
-            if (w.Background is not { } background) continue;
-            var h = item.SizePx * w.BackgroundScale;
-            var bg = w.BackgroundColor;
-            // One textured quad per badge: far cheaper than a triangle fan, whose many native calls per vertex dominate.
-            var dest = new Rectangle(item.Center.X - h * background.Aspect * 0.5f, item.Center.Y - h * 0.5f, h * background.Aspect, h);
-            var texture = sprites!.Get(background);
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f,
-                bg.WithAlpha(bg.A * item.Fade).ToRaylib());
+            var any = false;
+            for (var k = 0; k < m; k++)
+            {
+                ref readonly var item = ref labels[k];
+                if (item.Layer != layer) continue;
+                var w = list[item.Index];
+                var background = w.Background!;
+                var bg = w.BackgroundColor;
+                // One textured quad per badge: far cheaper than a triangle fan, whose many native calls per vertex dominate.
+                var dest = new Rectangle(item.Center.X - item.Half.X, item.Center.Y - item.Half.Y, item.Half.X * 2f, item.Half.Y * 2f);
+                var texture = sprites!.Get(background);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f,
+                    bg.WithAlpha(bg.A * item.Fade).ToRaylib());
+                any = true;
+            }
+            if (!any) continue;
+            Rlgl.DrawRenderBatchActive();
+            DrawLabelTexts(list, m, layer);
         }
-        Rlgl.DrawRenderBatchActive();
-        if (bare < m) DrawLabelTexts(list, m, withBackground: true);
         LastLabels = m;
+        LastBadgeLayers = layers;
     }
 
     /// <summary>
-    /// The texts of the labels gathered this frame, far ones first, of those with a badge or of those without: all
-    /// outlines first, then all fills, as outlines of one width share one edge threshold and the labels go out in
-    /// two batches instead of two per label.
+    /// The layer of a badge centred at <paramref name="center"/> with the half extents <paramref name="half"/> (screen
+    /// pixels), given the labels already placed, all farther than it: one above the highest badge among them whose
+    /// rectangle overlaps its own, or the first layer when none does.
     /// </summary>
-    private void DrawLabelTexts(ReadOnlySpan<WorldText> list, int count, bool withBackground)
+    internal static int BadgeLayer(ReadOnlySpan<LabelItem> farther, Vector2 center, Vector2 half)
+    {
+        var layer = 0;
+        for (var j = 0; j < farther.Length; j++)
+        {
+            ref readonly var other = ref farther[j];
+            if (other.Layer < layer) continue;
+            if (MathF.Abs(other.Center.X - center.X) >= other.Half.X + half.X) continue;
+            if (MathF.Abs(other.Center.Y - center.Y) >= other.Half.Y + half.Y) continue;
+            layer = other.Layer + 1;
+        }
+        return layer;
+    }
+
+    /// <summary>
+    /// The texts of the labels gathered this frame, far ones first, of one badge layer or (layer -1) of those without
+    /// a badge: all outlines first, then all fills, as outlines of one width share one edge threshold and the labels
+    /// go out in two batches instead of two per label.
+    /// </summary>
+    private void DrawLabelTexts(ReadOnlySpan<WorldText> list, int count, int layer)
     {
         TextRenderer.BeginBatch();
         for (var pass = 0; pass < 2; pass++)
@@ -485,8 +529,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (var k = 0; k < count; k++)
             {
                 ref readonly var item = ref labels[k];
+                if (item.Layer != layer) continue;
                 var w = list[item.Index];
-                if (string.IsNullOrEmpty(w.Text) || (w.Background is not null) != withBackground) continue;
+                if (string.IsNullOrEmpty(w.Text)) continue;
                 var size = TextRenderer.Measure(w.Text, item.SizePx);
                 var topLeft = new Vector2(MathF.Round(item.Center.X - size.X * 0.5f), MathF.Round(item.Center.Y - size.Y * 0.5f));
                 if (pass == 0)
@@ -503,7 +548,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         TextRenderer.EndBatch();
     }
 
-    private readonly record struct LabelItem(int Index, Vector2 Center, float SizePx, float Fade);
+    /// <summary>A label gathered for drawing: its badge's half extents and layer, or layer -1 for a bare label.</summary>
+    internal readonly record struct LabelItem(int Index, Vector2 Center, float SizePx, float Fade, Vector2 Half, int Layer);
 
     private void EnsureSort(int n)
     {

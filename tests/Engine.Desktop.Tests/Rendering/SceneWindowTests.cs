@@ -222,6 +222,50 @@ public sealed class SceneWindowTests
     }
 
     [WindowFact]
+    public void A_nearer_badge_covers_the_number_of_a_farther_badge_behind_it()
+    {
+        var host = new TestHost();
+        using var window = TestWindow.ForScene("scene-stacked-badges");
+        var camera = SceneKit.Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, Sky);
+        var badgeColor = new Engine.Color(0.1f, 0.8f, 0.3f);
+        WorldText Badge(Vector3 at, string text)
+        {
+            var obj = new SceneObject($"Badge {text}");
+            obj.Transform.Position = at;
+            var label = obj.AddComponent<WorldText>();
+            label.Text = text;
+            label.Size = 0.2f;
+            label.MinScreenSize = 40f;
+            label.Color = Engine.Color.White;
+            label.Background = Sprite.Circle;
+            label.BackgroundColor = badgeColor;
+            return label;
+        }
+        // A "1" right behind a blank badge on the same line of sight, and a "1" to the side that nothing covers.
+        Badge(new Vector3(0f, 0f, 20f), "1");
+        Badge(new Vector3(-4f, 0f, 20f), "1");
+        var front = Badge(new Vector3(0f, 0f, 0f), "");
+
+        var image = TestWindow.Frames(host, shotName: "stacked-badges");
+        try
+        {
+            static bool White(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+            var covered = camera.WorldToScreenPoint(front.Transform.Position);
+            var open = camera.WorldToScreenPoint(new Vector3(-4f, 0f, 20f));
+            var whiteOnFront = TestWindow.Count(image, (int)covered.X - 20, (int)covered.Y - 20, (int)covered.X + 20, (int)covered.Y + 20, White);
+            var whiteInOpen = TestWindow.Count(image, (int)open.X - 20, (int)open.Y - 20, (int)open.X + 20, (int)open.Y + 20, White);
+            Assert.True(whiteInOpen > 10, $"uncovered badge's white pixels {whiteInOpen}");
+            Assert.True(whiteOnFront == 0, $"white pixels on the front badge {whiteOnFront}");
+            Assert.Equal(3, TestWindow.Renderer.LastLabels);
+            Assert.Equal(2, TestWindow.Renderer.LastBadgeLayers);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
     public void The_frame_loop_stops_after_the_frame_count_and_saves_the_screenshot_frame()
     {
         var host = new TestHost();
