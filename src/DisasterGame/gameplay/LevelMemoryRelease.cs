@@ -11,25 +11,9 @@ namespace DisasterGame.Gameplay;
 /// play. Taken just before the next level is built, it also hands back what this level's play left in the native
 /// heap, so the next level starts from a heap that holds only what is in use.
 /// </summary>
-public sealed class LevelMemoryRelease : Behaviour
+public sealed class LevelMemoryRelease : LevelListener
 {
-    private LevelManager? subscribedTo;
-
-    protected override void OnEnable()
-    {
-        var manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
-        manager.OnLevelStateChanged += OnLevelStateChanged;
-        subscribedTo = manager;
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribedTo.IsAlive()) subscribedTo.OnLevelStateChanged -= OnLevelStateChanged;
-        subscribedTo = null;
-    }
-
-    private static void OnLevelStateChanged(LevelManager.LevelStateType state)
+    protected override void OnLevelStateChanged(LevelManager.LevelStateType state)
     {
         if (state is LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost) MemoryRelease.Release();
     }

@@ -22,7 +22,7 @@ public enum PickUpActionType
 /// The player's disaster: runs along the level path on its own, is steered sideways by drags within the corridor,
 /// grows by the pickups it beats, loses to bigger ones and obstacles, and after the boss runs over the finish line.
 /// </summary>
-public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
+public sealed class PlayerBehaviour : LevelListener, IEventReceiver, ISteerReceiver
 {
     public enum PlayerState
     {
@@ -126,11 +126,11 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         if (!subscribed) return;
         subscribed = false;
         OnFinishPartCrossed.Unsubscribe(FinishPartCrossed);
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive()) manager.OnLevelStateChanged -= OnLevelStateChanged;
+        StopListening();
     }
 
-    // Re-subscribe after a deactivation that followed the first frame (the first frame subscribes itself).
+    // Re-subscribe after a deactivation that followed the first frame (the first frame subscribes itself, so the
+    // enabling before it subscribes nothing).
     protected override void OnEnable()
     {
         if (config is not null) Subscribe();
@@ -141,13 +141,13 @@ public sealed class PlayerBehaviour : Behaviour, IEventReceiver, ISteerReceiver
         if (subscribed) return;
         OnFinishPartCrossed.Subscribe(FinishPartCrossed);
         var manager = LevelManager.Required;
-        manager.OnLevelStateChanged += OnLevelStateChanged;
+        Listen();
         subscribed = true;
         // One that appears while a level is running missed the change to playing: it steers from now on.
         if (manager.LevelState == LevelManager.LevelStateType.Playing) UIEventsBroadcast.RegisterReceiver(this);
     }
 
-    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    protected override void OnLevelStateChanged(LevelManager.LevelStateType state)
     {
         if (state == LevelManager.LevelStateType.Playing)
         {

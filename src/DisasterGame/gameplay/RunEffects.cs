@@ -9,7 +9,7 @@ namespace DisasterGame.Gameplay;
 /// The moments of a run made felt: beating the boss knocks the camera and slows time for a moment, eased back to
 /// normal; a won level rains confetti in front of the camera.
 /// </summary>
-public sealed class RunEffects : Behaviour
+public sealed class RunEffects : LevelListener
 {
     /// <summary>The time scale right after the boss falls.</summary>
     public float bossSlowScale = 0.25f;
@@ -20,8 +20,6 @@ public sealed class RunEffects : Behaviour
     /// <summary>Seconds a confetti burst stays before it is removed.</summary>
     public float confettiSeconds = 4f;
 
-    private LevelManager? manager;
-
     /// <summary>The confetti of the last win (gone once it has fallen).</summary>
     public SceneObject? LastConfetti { get; private set; }
 
@@ -31,28 +29,20 @@ public sealed class RunEffects : Behaviour
     protected override void OnEnable()
     {
         PlayerBehaviour.BossBeaten += OnBossBeaten;
-        TrySubscribe();
+        base.OnEnable();
         TimeController.PrepareChange(this);
     }
 
     protected override void OnDisable()
     {
         PlayerBehaviour.BossBeaten -= OnBossBeaten;
-        if (manager.IsAlive()) manager.OnLevelWin -= OnLevelWin;
-        manager = null;
+        base.OnDisable();
     }
 
+    // The level manager may come alive after this service.
     protected override void Update()
     {
-        if (manager is null) TrySubscribe();
-    }
-
-    private void TrySubscribe()
-    {
-        var m = LevelManager.Instance;
-        if (!m.IsAlive()) return;
-        manager = m;
-        m.OnLevelWin += OnLevelWin;
+        if (ListenedTo is null) Listen();
     }
 
     private void OnBossBeaten()
@@ -64,7 +54,7 @@ public sealed class RunEffects : Behaviour
         Log.Info("boss beaten");
     }
 
-    private void OnLevelWin()
+    protected override void OnLevelWin()
     {
         var effects = EffectsManager.Instance;
         if (!effects.IsAlive()) return;

@@ -12,7 +12,7 @@ namespace DisasterGame.Generation;
 /// distance-based collector that removes the pieces far behind the disaster. On level complete it goes dark, so
 /// the amount modifier of a level that is being removed does not lay the next level's roadside into it.
 /// </summary>
-public sealed class RoadsideScenery : Behaviour
+public sealed class RoadsideScenery : LevelListener
 {
     /// <summary>Road beyond each end that gets scenery too.</summary>
     public const float Overhang = 30f;
@@ -20,25 +20,9 @@ public sealed class RoadsideScenery : Behaviour
     /// <summary>Pieces further than this behind the disaster are removed.</summary>
     public const float KeepBehind = 60f;
 
-    private LevelManager? subscribedTo;
-
     public GenerationManager? Manager { get; private set; }
 
-    protected override void OnEnable()
-    {
-        var manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
-        manager.OnLevelComplete += GoDark;
-        subscribedTo = manager;
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribedTo.IsAlive()) subscribedTo.OnLevelComplete -= GoDark;
-        subscribedTo = null;
-    }
-
-    private void GoDark() => SceneObject.SetActive(false);
+    protected override void OnLevelComplete() => SceneObject.SetActive(false);
 
     /// <summary>Adds the roadside of a road to a level; its pieces are laid on its first frame.</summary>
     public static RoadsideScenery Build(Transform level, Spline road, float pathWidth, Theme theme)

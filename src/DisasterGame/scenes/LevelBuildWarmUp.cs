@@ -15,7 +15,7 @@ namespace DisasterGame.Scenes;
 /// pickups of the disaster kind in play, and it is torn down at once. Nothing here draws from the game's random
 /// generator, so a session plays the same frames with it as without it.
 /// </summary>
-public sealed class LevelBuildWarmUp : Behaviour
+public sealed class LevelBuildWarmUp : LevelListener
 {
     /// <summary>
     /// The frames after the result at which the level is built again. The runtime counts the calls of a method
@@ -23,28 +23,13 @@ public sealed class LevelBuildWarmUp : Behaviour
     /// </summary>
     public static readonly int[] BuildFrames = [2, 8, 20];
 
-    private LevelManager? subscribedTo;
     private int resultFrame = -1;
     private int next;
 
     /// <summary>Levels built out of sight so far.</summary>
     public int Builds { get; private set; }
 
-    protected override void OnEnable()
-    {
-        var manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
-        manager.OnLevelStateChanged += OnLevelStateChanged;
-        subscribedTo = manager;
-    }
-
-    protected override void OnDisable()
-    {
-        if (subscribedTo.IsAlive()) subscribedTo.OnLevelStateChanged -= OnLevelStateChanged;
-        subscribedTo = null;
-    }
-
-    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    protected override void OnLevelStateChanged(LevelManager.LevelStateType state)
     {
         if (state is not (LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost)) return;
         // The first result screen of the session only: afterwards the code has been optimised.
@@ -55,7 +40,7 @@ public sealed class LevelBuildWarmUp : Behaviour
     {
         if (resultFrame < 0 || next >= BuildFrames.Length) return;
         // A screen left early (the next level asked for at once) ends the builds: they must not run into play.
-        if (subscribedTo is not { } manager || manager.LevelState is not (LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost))
+        if (ListenedTo is not { } manager || manager.LevelState is not (LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost))
         {
             next = BuildFrames.Length;
             return;

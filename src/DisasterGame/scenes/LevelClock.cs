@@ -5,29 +5,14 @@ using Hypercasual.Core;
 namespace DisasterGame.Scenes;
 
 /// <summary>At the end of a level, shows the time it took (the playing clock's) on the result screen's clock.</summary>
-public sealed class LevelClock : Behaviour
+public sealed class LevelClock : LevelListener
 {
     public TimeCounter? playing;
     public TimeCounter? result;
-    private LevelManager? manager;
 
-    protected override void OnEnable()
-    {
-        manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
-        manager.OnLevelWin += ShowTime;
-        manager.OnLevelLose += ShowTime;
-    }
+    protected override void OnLevelWin() => ShowTime();
 
-    protected override void OnDisable()
-    {
-        if (manager.IsAlive())
-        {
-            manager.OnLevelWin -= ShowTime;
-            manager.OnLevelLose -= ShowTime;
-        }
-        manager = null;
-    }
+    protected override void OnLevelLose() => ShowTime();
 
     private void ShowTime()
     {

@@ -33,6 +33,7 @@ public sealed class StaticStateTests
         ["Engine.EngineObject"] = "a counter that only grows, so no object of an earlier host shares an id",
         ["Engine.Template"] = "a counter that only grows, so no template of an earlier host shares an id",
         ["Engine.RectLayout"] = "a stamp that only grows, so no layout cached under an earlier host looks fresh",
+        ["Hypercasual.Core.LevelListener"] = "which level events each listener type handles: a fact about the code, the same for every host",
         ["Engine.TextMetrics"] = "the text measurer the window backend installs for the life of the process",
     };
 
