@@ -14,7 +14,10 @@ public enum Space
 /// </summary>
 public sealed class Transform
 {
+    // Changed only through AddChild, RemoveChild and SetSiblingIndex, which keep childCount equal to its length:
+    // marking a childless transform dirty then reads no list.
     internal readonly List<Transform> children = [];
+    private int childCount;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -40,7 +43,7 @@ public sealed class Transform
         }
     }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => childCount;
 
     /// <summary>Makes room for this many children, so that parenting that many here later does not grow the list.</summary>
     public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
@@ -132,10 +135,23 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Sets the world position and then the world rotation, as the two setters one after the other do.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // One look at the parent and one mark for both; the mark counts twice, so Version moves as it does for the
+        // two setters.
+        var parent = Parent;
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        MarkDirty(2);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -184,7 +200,7 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else Parent.children.Remove(this);
+        else Parent.RemoveChild(this);
 
         Parent = parent;
         if (parent is null)
@@ -193,7 +209,7 @@ public sealed class Transform
         }
         else
         {
-            parent.children.Add(this);
+            parent.AddChild(this);
             SceneObject.AddSubtreeKinds(parent.SceneObject, SceneObject.subtreeKinds);
             SetSceneRecursive(this, parent.SceneObject.Scene);
         }
@@ -228,8 +244,9 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        var siblings = Parent.children;
+        siblings.Remove(this); // a child is always in its parent's list, so the count stays as it is
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -260,17 +277,29 @@ public sealed class Transform
     internal void DetachFromParentForDestroy()
     {
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else Parent.children.Remove(this);
+        else Parent.RemoveChild(this);
         Parent = null;
     }
 
-    private void MarkDirty()
+    private void AddChild(Transform child)
     {
-        Version++;
+        children.Add(child);
+        childCount++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (children.Remove(child)) childCount--;
+    }
+
+    /// <summary>A change of this transform's placement; <paramref name="changes"/> counts what many single changes it stands for.</summary>
+    private void MarkDirty(int changes = 1)
+    {
+        Version += changes;
         if (versionSlot >= 0) TransformVersions.Values[versionSlot] = Version;
         if (dirty) return;
         dirty = true;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
+        for (var i = 0; i < childCount; i++) children[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
@@ -279,7 +308,7 @@ public sealed class Transform
         if (versionSlot >= 0) TransformVersions.Values[versionSlot] = Version;
         if (dirty) return;
         dirty = true;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
+        for (var i = 0; i < childCount; i++) children[i].MarkDirtyFromParent();
     }
 
     private void Refresh()

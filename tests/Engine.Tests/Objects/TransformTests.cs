@@ -230,4 +230,81 @@ public sealed class TransformTests
         Assert.Same(root, deep.Root);
         Assert.True(deep.IsChildOf(root));
     }
+
+    public enum Rearrangement
+    {
+        ToOtherParentKeepingWorldPose,
+        ToOtherParentDroppingWorldPose,
+        ToSceneRoot,
+        Destroyed,
+        MadeLastSibling,
+        AwayAndBack,
+    }
+
+    [Theory]
+    [InlineData(Rearrangement.ToOtherParentKeepingWorldPose)]
+    [InlineData(Rearrangement.ToOtherParentDroppingWorldPose)]
+    [InlineData(Rearrangement.ToSceneRoot)]
+    [InlineData(Rearrangement.Destroyed)]
+    [InlineData(Rearrangement.MadeLastSibling)]
+    [InlineData(Rearrangement.AwayAndBack)]
+    public void After_children_come_and_go_moving_a_parent_moves_exactly_the_children_it_has_now(Rearrangement change)
+    {
+        var p = Make("p", Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var q = Make("q", new Vector3(0, 0, 4), Rotation.Euler(0, 30, 0), new Vector3(2, 2, 2));
+        var a = Make("a", new Vector3(1, 0, 0), Quaternion.Identity, Vector3.One, p);
+        var b = Make("b", new Vector3(0, 1, 0), Quaternion.Identity, Vector3.One, p);
+        var g = Make("g", new Vector3(0, 0, 1), Quaternion.Identity, Vector3.One, b);
+        var lone = Make("lone", new Vector3(3, 0, 0), Quaternion.Identity, Vector3.One);
+        switch (change)
+        {
+            case Rearrangement.ToOtherParentKeepingWorldPose: a.SetParent(q); break;
+            case Rearrangement.ToOtherParentDroppingWorldPose: a.SetParent(q, worldPositionStays: false); break;
+            case Rearrangement.ToSceneRoot: a.SetParent(null); break;
+            case Rearrangement.Destroyed: EngineObject.Destroy(a.SceneObject); host.Step(0.005f); break;
+            case Rearrangement.MadeLastSibling: a.SetAsLastSibling(); break;
+            case Rearrangement.AwayAndBack: a.SetParent(q); lone.SetParent(a); a.SetParent(p); break;
+        }
+        Transform[] all = [p, q, a, b, g, lone];
+        foreach (var t in all)
+        {
+            Assert.Equal(t.Children.Count, t.ChildCount);
+            _ = t.Position; // every cached world placement is clean before the moves
+        }
+
+        foreach (var t in all)
+        {
+            if (t.Parent is null) t.SetPositionAndRotation(t.Position + new Vector3(0, 5, 0), Rotation.Euler(0, 45, 0) * t.Rotation);
+        }
+
+        foreach (var t in all)
+        {
+            var expected = t.Parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, t.Parent.LocalToWorldMatrix);
+            Approx.Equal(expected, t.Position);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_position_and_rotation_together_gives_what_the_two_setters_give(bool underTurnedParent)
+    {
+        var parent = Make("p", new Vector3(1, 2, 3), Rotation.Euler(10, 70, 0), new Vector3(2, 1, 3));
+        var together = Make("t", new Vector3(0, 1, 0), Quaternion.Identity, Vector3.One, underTurnedParent ? parent : null);
+        var apart = Make("a", new Vector3(0, 1, 0), Quaternion.Identity, Vector3.One, underTurnedParent ? parent : null);
+        var child = Make("c", new Vector3(0, 0, 1), Quaternion.Identity, Vector3.One, together);
+        _ = child.Position;
+        var position = new Vector3(-3.3f, 0.7f, 5.1f);
+        var rotation = new Quaternion(0.1f, 0.7f, -0.2f, 0.9f); // not of unit length
+
+        together.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        Assert.Equal(apart.Version, together.Version);
+        Assert.Equal(apart.LocalToWorldMatrix, together.LocalToWorldMatrix);
+        Approx.Equal(Vector3.Transform(new Vector3(0, 0, 1), together.LocalToWorldMatrix), child.Position);
+    }
 }
