@@ -205,6 +205,9 @@ public static class GameUi
     private static LevelProgressPanel BuildProgress(Transform parent)
     {
         var bar = Node(parent, "Progress", AnchorPreset.Top, new Vector2(0f, -100f), new Vector2(760f, 90f));
+        // The far end of the road lies right under the bar, so every far badge passes behind it; the thin bar left
+        // them peeking out above and below it (the boss's title standing over it), so it hides them whole.
+        bar.AddComponent<WorldLabelCover>().CoversWholeLabels = true;
         var panel = bar.AddComponent<LevelProgressPanel>();
         var track = Image<Image>(bar.Transform, "Track", AnchorPreset.Center, Vector2.Zero, new Vector2(560f, 46f), Panel, Sprite.RoundedRect);
         var fill = Image<Image>(track.Transform, "Fill", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Gold, Sprite.RoundedRect);

@@ -90,6 +90,7 @@ public static class PickupTemplates
                 title.MaxDistance = badge.MaxDistance;
                 title.Color = Hex("#FF5252");
                 title.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+                title.CoverAnchor = badge;
             }
             var levelBadge = root.AddComponent<LevelBadge>();
             levelBadge.badge = badge;

@@ -447,25 +447,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = 0;
         var bare = 0;
         var layers = 0;
+        var covers = RenderRegistry.LabelCovers.Count > 0;
         for (var k = 0; k < n; k++)
         {
             var index = sortItems[k].Index;
             var w = list[index];
             var position = w.Transform.Position;
             var screen = camera.WorldToScreenPoint(position);
-            var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)))
-                * WorldLabelCover.Visibility(new Vector2(screen.X, screen.Y));
-            if (fade <= 0.002f) continue;
             var sizePx = w.ScreenSizeAt(camera, screen.Z);
+            // A bare label's own size counts where a cover hides whole labels; a badge's is its background's.
+            var textHalf = w.Background is null && covers && !string.IsNullOrEmpty(w.Text) ? TextRenderer.Measure(w.Text, sizePx) * 0.5f : Vector2.Zero;
+            var fade = w.Alpha * (1f - RenderSettings.FogFactor(Vector3.Distance(position, cameraPosition)))
+                * WorldLabelCover.Visibility(w, camera, textHalf);
+            if (fade <= 0.002f) continue;
             var center = new Vector2(screen.X, screenHeight - screen.Y);
-            if (w.Background is not { } background)
+            if (w.Background is null)
             {
                 labels[m++] = new LabelItem(index, center, sizePx, fade, Vector2.Zero, -1);
                 bare++;
                 continue;
             }
-            var h = sizePx * w.BackgroundScale;
-            var half = new Vector2(h * background.Aspect * 0.5f, h * 0.5f);
+            var half = w.BackgroundHalfExtents(sizePx);
             var layer = BadgeLayer(labels.AsSpan(0, m), center, half);
             labels[m++] = new LabelItem(index, center, sizePx, fade, half, layer);
             layers = Math.Max(layers, layer + 1);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -43,6 +45,12 @@ public sealed class WorldText : Behaviour, IRenderListItem
     /// <summary>Hidden when farther than this from the camera (0 = no limit).</summary>
     public float MaxDistance { get; set; }
 
+    /// <summary>
+    /// The label whose place and size on screen decide how far a <see cref="WorldLabelCover"/> hides this one (null:
+    /// its own): a title over a badge goes under a cover with its badge rather than standing alone beside it.
+    /// </summary>
+    public WorldText? CoverAnchor { get; set; }
+
     int IRenderListItem.RenderListIndex { get; set; } = -1;
 
     /// <summary>Text height in pixels at this depth from the given camera.</summary>
@@ -52,6 +60,17 @@ public sealed class WorldText : Behaviour, IRenderListItem
         if (px < MinScreenSize) px = MinScreenSize;
         if (MaxScreenSize > 0f && px > MaxScreenSize) px = MaxScreenSize;
         return px;
+    }
+
+    /// <summary>
+    /// Half the width and height, in pixels, of the label's background at the given text height in pixels, or zero
+    /// without a background.
+    /// </summary>
+    public Vector2 BackgroundHalfExtents(float sizePx)
+    {
+        if (Background is not { } background) return Vector2.Zero;
+        var h = sizePx * BackgroundScale;
+        return new Vector2(h * background.Aspect * 0.5f, h * 0.5f);
     }
 
     internal override void OnEnabledInternal() => RenderRegistry.WorldTexts.Add(this);

@@ -98,11 +98,58 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.Contains(badges, b => !banner.Contains(b.At));
         Assert.All(badges.Where(b => !banner.Contains(b.At)), b => Assert.Equal(1f, WorldLabelCover.Visibility(b.At)));
 
-        // Once the level starts and the ready screen has faded, every badge shows wherever it is.
+        // Once the level starts and the ready screen has faded, every badge shows wherever it is, but behind the
+        // progress bar.
         GameScenes.Refs.Autopilot!.Enabled = true;
         Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
         host.Run(1f);
-        Assert.All(under, b => Assert.Equal(1f, WorldLabelCover.Visibility(b.At)));
+        var bar = GameScenes.Refs.ProgressBar!.ScreenRect;
+        Assert.Contains(under, b => !bar.Contains(b.At));
+        Assert.All(under.Where(b => !bar.Contains(b.At)), b => Assert.Equal(1f, WorldLabelCover.Visibility(b.At)));
+    }
+
+    [Theory]
+    [InlineData(25, 540, 960)]
+    [InlineData(25, 1280, 720)]
+    public void TheBossBadgeAndTitleFadeOutAsTheyGoBehindTheProgressBar(int level, int width, int height)
+    {
+        var host = StartAtLevel(level).Host;
+        InputFeed.SetScreen(width, height, 96f);
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Playing, maxFrames: 600));
+        // Past the ready screen's fade, whose banner keeps the far badges out too.
+        host.Run(1f);
+        var title = EngineObject.FindObjectsOfType<WorldText>().Single(t => t.Text == "BOSS");
+        var badge = title.Transform.Parent!.SceneObject.GetComponent<WorldText>()!;
+        var bar = GameScenes.Refs.ProgressBar!;
+        var behind = 0;
+        var clear = 0;
+        while (LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Playing)
+        {
+            host.Step(1f / 60f);
+            var camera = Camera.Main!;
+            var at = camera.WorldToScreenPoint(badge.Transform.Position);
+            if (at.Z <= camera.NearClip || (badge.MaxDistance > 0f && at.Z > badge.MaxDistance)) continue;
+            var half = badge.BackgroundHalfExtents(badge.ScreenSizeAt(camera, at.Z));
+            var disc = new Rect(at.X - half.X, at.Y - half.Y, half.X * 2f, half.Y * 2f);
+            var r = bar.ScreenRect;
+            var shown = WorldLabelCover.Visibility(badge, camera, Vector2.Zero);
+            // The title goes with its badge, so it never stands alone over the bar.
+            Assert.Equal(shown, WorldLabelCover.Visibility(title, camera, new Vector2(40f, 10f)), 4);
+            if (!Overlap(disc, r))
+            {
+                clear++;
+                Assert.Equal(1f, shown, 4);
+                continue;
+            }
+            behind++;
+            // At least as faded as the share of the disc that stands on the bar.
+            var share = MathF.Min(
+                (MathF.Min(disc.XMax, r.XMax) - MathF.Max(disc.X, r.X)) / disc.Width,
+                (MathF.Min(disc.YMax, r.YMax) - MathF.Max(disc.Y, r.Y)) / disc.Height);
+            Assert.True(shown <= 1f - share + 1e-3f, $"at {width}x{height} the boss's badge shows {shown:0.00} with {share:0.00} of it on the bar");
+            if (r.Contains(new Vector2(at.X, at.Y))) Assert.Equal(0f, shown);
+        }
+        Assert.True(behind > 10 && clear > 10, $"the boss's badge was behind the bar in {behind} frames and clear of it in {clear}");
     }
 
     [Fact]

@@ -27,4 +27,25 @@ public sealed class LabelCoverTests
 
         Assert.Equal(expected, WorldLabelCover.Visibility(point), 4);
     }
+
+    /// <summary>A label 40 px square, its middle this far right of the bar's left end and above the bar's top edge.</summary>
+    [Theory]
+    [InlineData(true, 150f, 40f, 1f)]       // clear above the bar
+    [InlineData(true, 150f, 20f, 1f)]       // touching its top edge
+    [InlineData(true, 150f, 10f, 0.5f)]     // a quarter under: fading out
+    [InlineData(true, 150f, 0f, 0f)]        // half under, its middle on the edge: gone
+    [InlineData(true, 150f, -20f, 0f)]      // its middle inside
+    [InlineData(true, -10f, -20f, 0.5f)]    // level with it, a quarter over its left end
+    [InlineData(false, 150f, 10f, 1f)]      // a cover of middles only lets a label peek out round it
+    [InlineData(false, 150f, -20f, 0f)]
+    public void A_cover_of_whole_labels_fades_out_a_label_as_it_slides_under(bool whole, float right, float above, float expected)
+    {
+        var canvas = UiKit.Canvas();
+        var bar = UiKit.Box(canvas.Transform, "bar", 0, 0, 300, 40);
+        bar.SceneObject.AddComponent<WorldLabelCover>().CoversWholeLabels = whole;
+        var rect = bar.ScreenRect;
+        var point = new Vector2(rect.X + right, rect.YMax + above);
+
+        Assert.Equal(expected, WorldLabelCover.Visibility(point, new Vector2(20f, 20f)), 4);
+    }
 }
