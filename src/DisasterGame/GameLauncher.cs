@@ -51,7 +51,7 @@ public static class GameLauncher
             // Ctrl+C, a closed terminal or a plain kill quit as the game itself does: the run ends after its frame and
             // the shut-down saves, a level won but not yet continued counted as passed.
             using var signals = QuitSignals.Register(session.Host);
-            code = options.Headless ? session.Finish(session.RunHeadless()) : RunWindow(session, options);
+            code = options.Headless ? session.Finish(session.RunHeadless()) : RunWindow(session, options, () => recorder?.Write());
         }
         finally
         {
@@ -61,9 +61,9 @@ public static class GameLauncher
         return recorder is { Failed: true } && code == ExitCodes.Ok ? ExitCodes.Faults : code;
     }
 
-    private static int RunWindow(GameSession session, GameOptions options)
+    /// <param name="afterDisplayLost">What the run does after the session when the display goes away, as it does after <see cref="RunWindow"/>.</param>
+    private static int RunWindow(GameSession session, GameOptions options, Action afterDisplayLost)
     {
-
         var desktop = new DesktopOptions
         {
             Width = session.Playback?.StartScreen.Width ?? options.WindowWidth,
@@ -78,6 +78,13 @@ public static class GameLauncher
             // Esc pauses a running level; the game quits on it elsewhere itself. A replay reads no keys, so there
             // Esc stops it.
             QuitOnEscape = session.Playback is not null,
+            // The session ends as after a failed window: the progress is saved (a level won counted), and a recording
+            // that did not end as asked is not put in place.
+            DisplayLost = () =>
+            {
+                session.Finish(ExitCodes.WindowFailed);
+                afterDisplayLost();
+            },
         };
         RaylibAudio? audio = null;
         // The window library also answers F12 with a capture of its own, written to the working directory; the game

@@ -54,12 +54,20 @@ public static class DesktopApp
         }
         try
         {
+            // Losing the display ends the process inside the window library: the host's shut-down saves first, and
+            // then what the program does after the frames.
+            X11DisplayLoss.Arm(() =>
+            {
+                host.Shutdown();
+                options.DisplayLost?.Invoke();
+            }, host.RequestQuit);
             afterWindowOpened?.Invoke();
             return RunFrames(host, options);
         }
         finally
         {
             CloseWindow();
+            X11DisplayLoss.Arm(null, null);
         }
     }
 
@@ -127,6 +135,8 @@ public static class DesktopApp
         Raylib.SetWindowMinSize(160, 240);
         // Esc is handled in the loop so that it goes through the host's shutdown like a window close.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // After the window library's own set-up, which would otherwise replace it.
+        X11DisplayLoss.Install();
         WindowOpen = true;
         DesktopInput.Reset();
         renderer = new SceneRenderer();

@@ -29,6 +29,14 @@ public sealed class DesktopOptions
     /// </summary>
     public float FixedFrameTime { get; set; }
 
+    /// <summary>
+    /// Runs when the window's display goes away (its X server ended or closed the connection), after the host's
+    /// shut-down, which saves. The process then ends with <see cref="DesktopApp.ExitWindowFailed"/> from inside the
+    /// window library, so <see cref="DesktopApp.Run"/> does not return: what the program does after the frames
+    /// (finishing a record, removing a scratch folder) belongs here too.
+    /// </summary>
+    public Action? DisplayLost { get; set; }
+
     /// <summary>Exit by itself after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 

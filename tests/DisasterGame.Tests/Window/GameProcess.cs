@@ -30,7 +30,10 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartOn(PrivateDisplay.Display, args);
+
+    /// <summary>As <see cref="Start"/>, on the given display.</summary>
+    public static GameProcess StartOn(string? display, params string[] args)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "disaster-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -41,7 +44,7 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (PrivateDisplay.Display is { } display) info.Environment["DISPLAY"] = display;
+        if (display is not null) info.Environment["DISPLAY"] = display;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);

@@ -18,3 +18,16 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (needsXdotool && XDo.FindExecutable() is null) Skip = "needs xdotool on the PATH to send mouse input";
     }
 }
+
+/// <summary>
+/// A theory about the program's window on an X server each run starts of its own (so that it can end the server
+/// under the program): skipped, with the reason, where Xvfb or xdotool is not installed.
+/// </summary>
+public sealed class OwnDisplayTheoryAttribute : TheoryAttribute
+{
+    public OwnDisplayTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) Skip = "needs Xvfb to start an X server of its own";
+        else if (XDo.FindExecutable() is null) Skip = "needs xdotool on the PATH to send mouse input";
+    }
+}

@@ -17,7 +17,10 @@ public static class XDo
     }
 
     /// <summary>Runs one command; returns its standard output, or fails the test on a timeout or an error.</summary>
-    public static string Run(TimeSpan timeout, params string[] args)
+    public static string Run(TimeSpan timeout, params string[] args) => RunOn(PrivateDisplay.Display, timeout, args);
+
+    /// <summary>As <see cref="Run"/>, on the given display.</summary>
+    public static string RunOn(string? display, TimeSpan timeout, params string[] args)
     {
         var info = new ProcessStartInfo(FindExecutable() ?? "xdotool")
         {
@@ -25,7 +28,7 @@ public static class XDo
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (PrivateDisplay.Display is { } display) info.Environment["DISPLAY"] = display;
+        if (display is not null) info.Environment["DISPLAY"] = display;
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
