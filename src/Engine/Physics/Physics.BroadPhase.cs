@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
-// Broad phase: which colliders rest and which move, the two cell grids, and the candidate pairs they give.
+// Broad phase: which colliders rest and which move, the cell grid's resting and moving layers, and the candidate pairs they give.
 public static partial class Physics
 {
     private static void ClassifyColliders(float dt)
     {
         activeCount = 0;
         largeList.Clear();
-        activeGrid.Clear();
+        grid.ClearMoving();
         var inv = 1f / cellSize;
         var offset = ContactOffset;
         var versions = TransformVersions.Values; // nothing in this pass watches a transform, so the array stays
@@ -46,7 +46,7 @@ public static partial class Physics
                 if (activeSlots.Length <= activeCount) Array.Resize(ref activeSlots, activeSlots.Length * 2);
                 activeSlots[activeCount++] = new ActiveSlot(i, range, large);
                 if (large) largeList.Add(colliders[i]);
-                else activeGrid.Insert(i, range);
+                else grid.InsertMoving(i, range);
                 continue;
             }
 
@@ -75,7 +75,7 @@ public static partial class Physics
             broad[i] = new BroadEntry(restMin, restMax, -1);
             RestInsertions++;
             if (poll.Large) largeList.Add(colliders[i]);
-            else restGrid.Insert(i, restRange);
+            else grid.InsertResting(i, restRange);
             if (wakes) WakeRestingIn(restRange, i);
         }
     }
@@ -85,13 +85,13 @@ public static partial class Physics
     {
         ref var poll = ref colliderPoll[index];
         if (!poll.InRest) return;
-        if (!poll.Large) restGrid.Remove(index, restRanges[index]);
+        if (!poll.Large) grid.RemoveResting(index, restRanges[index]);
         poll.InRest = false;
     }
 
     private static void RebuildRestGrid()
     {
-        restGrid.Clear();
+        grid.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
             colliderPoll[i].InRest = false;
@@ -111,9 +111,9 @@ public static partial class Physics
         for (var x = r.X0; x <= r.X1; x++)
             for (var y = r.Y0; y <= r.Y1; y++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                    for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
+                    for (var e = grid.RestingHead(x, y, z); e != -1; e = grid.RestingNext(e))
                     {
-                        var other = restGrid.Item(e);
+                        var other = grid.RestingItem(e);
                         if (other != mover && colliders[other].body is { IsSleeping: true } sleeper) toWake.Add(sleeper);
                     }
     }
@@ -153,16 +153,18 @@ public static partial class Physics
                 for (var y = r.Y0; y <= r.Y1; y++)
                     for (var z = r.Z0; z <= r.Z1; z++)
                     {
-                        for (var e = activeGrid.Head(x, y, z); e != -1; e = activeGrid.Next(e))
+                        // One probe finds the cell's movers and resters.
+                        var restHead = grid.Heads(x, y, z, out var movingHead);
+                        for (var e = movingHead; e != -1; e = grid.MovingNext(e))
                         {
-                            var bi = activeGrid.Item(e);
+                            var bi = grid.MovingItem(e);
                             ref readonly var b = ref broad[bi];
                             if (b.ActiveIndex <= i || !BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
                             Candidate(slot.Collider, bi, dt);
                         }
-                        for (var e = restGrid.Head(x, y, z); e != -1; e = restGrid.Next(e))
+                        for (var e = restHead; e != -1; e = grid.RestingNext(e))
                         {
-                            var bi = restGrid.Item(e);
+                            var bi = grid.RestingItem(e);
                             ref readonly var b = ref broad[bi];
                             if (!BoxesTouch(aMin, aMax, b) || !IsHomeCell(aMin, b, x, y, z, inv)) continue;
                             Candidate(slot.Collider, bi, dt);

@@ -44,8 +44,7 @@ public static partial class Physics
             collisionPool.EnsureCapacity(target);
             while (collisionPool.Count < target) collisionPool.Add(new Collision());
         }
-        restGrid.ReserveHeadroom();
-        activeGrid.ReserveHeadroom();
+        grid.ReserveHeadroom();
     }
 
     // What a moving body brings, at most and with room to spare (piles of broken pieces showed about half of each):
@@ -95,8 +94,8 @@ public static partial class Physics
         var collisions = PairsPerMovingBody * m;
         collisionPool.EnsureCapacity(collisions);
         while (collisionPool.Count < collisions) collisionPool.Add(new Collision());
-        restGrid.Reserve(CellsPerMovingBody * m, CellsPerMovingBody * m);
-        activeGrid.Reserve(CellsPerMovingBody * m, CellsPerMovingBody * m);
+        // Both layers' cells share the table: room for a moving body's cells in each.
+        grid.Reserve(2 * CellsPerMovingBody * m, CellsPerMovingBody * m, CellsPerMovingBody * m);
 
         TransformVersions.Reserve(bodies.Capacity + colliders.Capacity);
 

@@ -63,7 +63,7 @@ public static partial class Physics
             shapes[last] = default;
             attachments[i] = attachments[last];
             attachments[last] = default;
-            if (i != last && colliderPoll[i] is { InRest: true, Large: false }) restGrid.Relabel(last, i, restRanges[i]);
+            if (i != last && colliderPoll[i] is { InRest: true, Large: false }) grid.RelabelResting(last, i, restRanges[i]);
         }
         if (c.body is not null)
         {

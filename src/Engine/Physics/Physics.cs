@@ -83,8 +83,8 @@ public static partial class Physics
 
     /// <summary>Whether the body found for the registered collider at this index still stands (no body came or went since).</summary>
     internal static bool IsAttachmentCurrent(int index) => attachments[index].Topology == topology;
-    private static readonly CellGrid restGrid = new();
-    private static readonly CellGrid activeGrid = new();
+    // The cells of the resting colliders (kept across steps) and of this step's moving ones, in one table.
+    private static readonly CellGrid grid = new();
     // This step's moving colliders, in the order of the collider list: activeSlots[0..activeCount).
     private static int activeCount;
     // Beside the moving list, entry for entry: what the pair search needs of each moving collider.
@@ -133,8 +133,7 @@ public static partial class Physics
         Array.Clear(restRanges);
         Array.Clear(shapes);
         Array.Clear(attachments);
-        restGrid.Clear();
-        activeGrid.Clear();
+        grid.Clear();
         activeCount = 0;
         largeList.Clear();
         toWake.Clear();
