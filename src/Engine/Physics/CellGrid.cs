@@ -35,10 +35,12 @@ internal struct CellRange
 /// kept from step to step) and the moving layer (this step's movers, cleared at each step's start). Cells are keyed by
 /// their integer coordinates in an open-addressing table, and each cell holds one singly linked chain of colliders per
 /// layer, named by their index in the physics world's collider list (so a search reads the world's compact
-/// per-collider arrays, not the colliders). Clearing either layer is O(1) (a stamp); removal from the resting layer
-/// unlinks from each covered cell. Nothing is allocated once the arrays have grown to the scene's size.
-/// <para>A table slot holds a cell's key, both chain heads and their stamps together, so a pair search finds a cell's
-/// movers and resters with one probe, and an entry holds its collider and the next entry. Where a cell sits in the
+/// per-collider arrays, not the colliders). Clearing the moving layer is O(1); removal from the resting layer unlinks
+/// from each covered cell. Nothing is allocated once the arrays have grown to the scene's size.
+/// <para>A table slot holds a cell's key and both chain heads together, so a pair search finds a cell's movers and
+/// resters with one probe, and an entry holds its collider and the next entry. A moving head counts only while it
+/// names an entry made since the layer was cleared that was made for that slot: the entries are handed out afresh
+/// each step, and each remembers the slot it headed when it was made. Where a cell sits in the
 /// table decides nothing but speed: a chain's content and order depend only on the inserts and removals made in its
 /// layer. (Placing the cells of a block in neighbouring slots was tried and was slower: the blocks' runs of slots
 /// merge and the probes grow long.)</para>
@@ -49,13 +51,10 @@ internal sealed class CellGrid
 
     private struct Slot
     {
-        public long Key;
-        // The slot holds a cell while Stamp is the table's stamp; its moving chain counts while MovingStamp is the
-        // moving layer's stamp.
-        public int Stamp;
+        // The cell's key, complemented so that its top bit is set: 0 marks a free slot.
+        public long Tag;
         public int RestingHead;
         public int MovingHead;
-        public int MovingStamp;
     }
 
     private struct Entry
@@ -64,17 +63,23 @@ internal sealed class CellGrid
         public int Next;
     }
 
+    private struct MovingEntry
+    {
+        public int Item;
+        public int Next;
+        // The slot this entry was made the head of.
+        public int Slot;
+    }
+
     private Slot[] slots = new Slot[512];
     private Slot[]? spare;
-    private int stamp = 1;
-    private int movingStamp = 1;
     private int used;
     private int mask = 511;
 
     private Entry[] resting = new Entry[512];
     private int restingCount;
     private int freeResting = -1;
-    private Entry[] moving = new Entry[512];
+    private MovingEntry[] moving = new MovingEntry[512];
     private int movingCount;
 
     private Headroom restingRoom, movingRoom;
@@ -107,7 +112,7 @@ internal sealed class CellGrid
         restingRoom.Accept(resting.Length);
         movingRoom.Accept(moving.Length);
 
-        static void Grow(ref Entry[] entries, int wanted)
+        static void Grow<T>(ref T[] entries, int wanted)
         {
             if (entries.Length < wanted) Array.Resize(ref entries, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted));
         }
@@ -116,7 +121,7 @@ internal sealed class CellGrid
     /// <summary>Empties both layers.</summary>
     public void Clear()
     {
-        stamp++;
+        Array.Clear(slots);
         used = 0;
         restingCount = 0;
         freeResting = -1;
@@ -124,11 +129,7 @@ internal sealed class CellGrid
     }
 
     /// <summary>Empties the moving layer; the resting one stays as it is.</summary>
-    public void ClearMoving()
-    {
-        movingStamp++;
-        movingCount = 0;
-    }
+    public void ClearMoving() => movingCount = 0;
 
     /// <summary>The collider index a resting entry holds.</summary>
     public int RestingItem(int entry) => resting[entry].Item;
@@ -143,12 +144,19 @@ internal sealed class CellGrid
     private const long CoordinateMask = 0x1FFFFF;
 
     private static long Key(int x, int y, int z) =>
-        ((x & CoordinateMask) << 42) | ((y & CoordinateMask) << 21) | (z & CoordinateMask);
+        ~(((x & CoordinateMask) << 42) | ((y & CoordinateMask) << 21) | (z & CoordinateMask));
 
     private static int Hash(long key)
     {
-        var h = (ulong)key * 0x9E3779B97F4A7C15UL;
+        var h = (ulong)~key * 0x9E3779B97F4A7C15UL;
         return (int)(h >> 35);
+    }
+
+    /// <summary>The slot's moving head if it was made this step for this slot, else -1.</summary>
+    private int MovingHeadOf(int slot)
+    {
+        var e = slots[slot].MovingHead;
+        return (uint)e < (uint)movingCount && moving[e].Slot == slot ? e : -1;
     }
 
     /// <summary>The first resting entry of a cell, or -1; its first moving entry (or -1) comes out beside it.</summary>
@@ -160,13 +168,16 @@ internal sealed class CellGrid
             movingHead = -1;
             return -1;
         }
-        ref readonly var s = ref slots[slot];
-        movingHead = s.MovingStamp == movingStamp ? s.MovingHead : -1;
-        return s.RestingHead;
+        movingHead = MovingHeadOf(slot);
+        return slots[slot].RestingHead;
     }
 
     /// <summary>The first resting entry of a cell, or -1.</summary>
-    public int RestingHead(int x, int y, int z) => Heads(x, y, z, out _);
+    public int RestingHead(int x, int y, int z)
+    {
+        var slot = FindSlot(Key(x, y, z));
+        return slot < 0 ? -1 : slots[slot].RestingHead;
+    }
 
     /// <summary>The first moving entry of a cell, or -1.</summary>
     public int MovingHead(int x, int y, int z)
@@ -178,9 +189,9 @@ internal sealed class CellGrid
     private int SlotFor(long key)
     {
         var slot = Hash(key) & mask;
-        while (slots[slot].Stamp == stamp)
+        while (slots[slot].Tag != 0)
         {
-            if (slots[slot].Key == key) return slot;
+            if (slots[slot].Tag == key) return slot;
             slot = (slot + 1) & mask;
         }
         if ((used + 1) * 2 > slots.Length)
@@ -189,10 +200,9 @@ internal sealed class CellGrid
             return SlotFor(key);
         }
         ref var s = ref slots[slot];
-        s.Stamp = stamp;
-        s.Key = key;
+        s.Tag = key;
         s.RestingHead = -1;
-        s.MovingStamp = 0;
+        s.MovingHead = -1;
         used++;
         return slot;
     }
@@ -200,15 +210,13 @@ internal sealed class CellGrid
     private int FindSlot(long key)
     {
         var slot = Hash(key) & mask;
-        while (slots[slot].Stamp == stamp)
+        while (slots[slot].Tag != 0)
         {
-            if (slots[slot].Key == key) return slot;
+            if (slots[slot].Tag == key) return slot;
             slot = (slot + 1) & mask;
         }
         return -1;
     }
-
-    private bool Holds(in Slot s) => s.Stamp == stamp && (s.RestingHead != -1 || (s.MovingStamp == movingStamp && s.MovingHead != -1));
 
     /// <summary>
     /// Rebuilds the table, dropping cells whose chains have emptied (a resting chain emptied by removals, a moving one
@@ -218,12 +226,10 @@ internal sealed class CellGrid
     {
         var live = 0;
         for (var i = 0; i < slots.Length; i++)
-            if (Holds(slots[i])) live++;
+            if (slots[i].Tag != 0 && (slots[i].RestingHead != -1 || MovingHeadOf(i) != -1)) live++;
         var size = slots.Length;
         while ((live + 1) * 2 > size / 2 || (live + room + 1) * 2 > size) size *= 2;
         var old = slots;
-        var oldStamp = stamp;
-        var oldMoving = movingStamp;
         // A table rebuilt at its own size goes into the one it last replaced, so dropping emptied cells again and
         // again while a level plays, or making room between levels, leaves nothing behind.
         if (spare?.Length == size)
@@ -237,34 +243,25 @@ internal sealed class CellGrid
         }
         spare = old.Length == size ? old : null;
         mask = size - 1;
-        stamp = 1;
-        movingStamp = 1;
         used = 0;
         for (var i = 0; i < old.Length; i++)
         {
             ref readonly var o = ref old[i];
-            if (o.Stamp != oldStamp) continue;
-            var movingHead = o.MovingStamp == oldMoving ? o.MovingHead : -1;
+            if (o.Tag == 0) continue;
+            var e = o.MovingHead;
+            var movingHead = (uint)e < (uint)movingCount && moving[e].Slot == i ? e : -1;
             if (o.RestingHead == -1 && movingHead == -1) continue;
-            var slot = Hash(o.Key) & mask;
-            while (slots[slot].Stamp == stamp) slot = (slot + 1) & mask;
+            var slot = Hash(o.Tag) & mask;
+            while (slots[slot].Tag != 0) slot = (slot + 1) & mask;
             ref var s = ref slots[slot];
-            s.Stamp = stamp;
-            s.Key = o.Key;
+            s.Tag = o.Tag;
             s.RestingHead = o.RestingHead;
             s.MovingHead = movingHead;
-            s.MovingStamp = movingHead == -1 ? 0 : movingStamp;
+            if (movingHead != -1) moving[movingHead].Slot = slot;
             used++;
         }
     }
 
-    private static int Append(ref Entry[] entries, ref int count, int c)
-    {
-        if (count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-        var e = count++;
-        entries[e].Item = c;
-        return e;
-    }
 
     public void InsertResting(int c, in CellRange r)
     {
@@ -282,7 +279,9 @@ internal sealed class CellGrid
                     }
                     else
                     {
-                        e = Append(ref resting, ref restingCount, c);
+                        if (restingCount == resting.Length) Array.Resize(ref resting, resting.Length * 2);
+                        e = restingCount++;
+                        resting[e].Item = c;
                     }
                     resting[e].Next = slots[slot].RestingHead;
                     slots[slot].RestingHead = e;
@@ -295,12 +294,12 @@ internal sealed class CellGrid
             for (var y = r.Y0; y <= r.Y1; y++)
                 for (var z = r.Z0; z <= r.Z1; z++)
                 {
-                    var slot = SlotFor(Key(x, y, z)); // first: finding it may rebuild the table
-                    ref var s = ref slots[slot];
-                    var e = Append(ref moving, ref movingCount, c);
-                    moving[e].Next = s.MovingStamp == movingStamp ? s.MovingHead : -1;
-                    s.MovingHead = e;
-                    s.MovingStamp = movingStamp;
+                    var slot = SlotFor(Key(x, y, z));
+                    var next = MovingHeadOf(slot);
+                    if (movingCount == moving.Length) Array.Resize(ref moving, moving.Length * 2);
+                    var e = movingCount++;
+                    moving[e] = new MovingEntry { Item = c, Next = next, Slot = slot };
+                    slots[slot].MovingHead = e;
                 }
     }
 
