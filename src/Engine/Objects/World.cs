@@ -81,6 +81,24 @@ internal static class World
 
     internal static bool Building => buildDepth > 0;
 
+    /// <summary>Behaviours waiting, in the build under way, for the build to end.</summary>
+    internal static int PendingAwakeCount => pendingAwake.Count;
+
+    /// <summary>Takes the behaviours added to the build under way from index from on out of it: they wait for a later release.</summary>
+    internal static List<Behaviour> TakePendingAwake(int from)
+    {
+        var taken = pendingAwake.GetRange(from, pendingAwake.Count - from);
+        pendingAwake.RemoveRange(from, taken.Count);
+        return taken;
+    }
+
+    /// <summary>Adds behaviours to the build under way: they awaken and are enabled when it ends, in this order.</summary>
+    internal static void AddPendingAwake(List<Behaviour> behaviours)
+    {
+        if (buildDepth == 0) throw new InvalidOperationException("no build is under way");
+        pendingAwake.AddRange(behaviours);
+    }
+
     internal static T AddComponent<T>(SceneObject obj, T component) where T : Component
     {
         if (!obj.Alive) throw new InvalidOperationException($"cannot add a component to destroyed {obj}");

@@ -113,4 +113,96 @@ public sealed class TemplateTests
         new SceneObject("plain").AddComponent(new Recorder { Log = log });
         Assert.Contains("plain.Awake", log);
     }
+
+    /// <summary>
+    /// Components added in another order than the hierarchy's: a child's before the root's, one on the root after
+    /// its children, and an inactive branch; the root stands at (0,0,5), a child at local (1,0,0).
+    /// </summary>
+    private Template MakeOutOfOrder() => new("shed", root =>
+    {
+        root.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var wall = new SceneObject("wall", root.Transform);
+        wall.Transform.LocalPosition = new Vector3(1, 0, 0);
+        wall.AddComponent(new Recorder { Log = log });
+        root.AddComponent(new Recorder { Log = log });
+        var spare = new SceneObject("spare", root.Transform);
+        spare.AddComponent(new Recorder { Log = log });
+        spare.SetActive(false);
+        new SceneObject("roof", wall.Transform).AddComponent(new Recorder { Log = log });
+        root.AddComponent(new Recorder { Log = log });
+    });
+
+    /// <summary>What the instance's components said, from its coming in under parent through two frames.</summary>
+    private List<string> ComingIn(Func<Transform, SceneObject> bringIn, Transform parent)
+    {
+        log.Clear();
+        var obj = bringIn(parent);
+        host.Step(0.02f);
+        host.Step(0.02f);
+        Approx.Equal(parent.Position + new Vector3(1, 0, 5), obj.Transform.Find("wall")!.Position);
+        var said = new List<string>(log);
+        EngineObject.DestroyImmediate(obj);
+        log.Clear();
+        return said;
+    }
+
+    [Fact]
+    public void A_held_instance_runs_nothing_until_released_and_then_comes_in_as_a_plain_instance_would()
+    {
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+
+        var plain = ComingIn(p => MakeOutOfOrder().Instantiate(p), parent.Transform);
+        var held = MakeOutOfOrder().InstantiateHeld(holder.Transform);
+        host.Step(0.02f);
+        Assert.Empty(log);
+        Assert.Same(holder.Transform, held.Root.Transform.Parent);
+
+        var released = ComingIn(held.Release, parent.Transform);
+
+        Assert.Equal(["wall.Awake", "shed.Awake", "roof.Awake", "shed.Awake", "wall.OnEnable", "shed.OnEnable"], plain.Take(6));
+        Assert.DoesNotContain("spare.Awake", plain);
+        Assert.Equal(plain, released);
+        Assert.True(held.Released);
+        Assert.Throws<InvalidOperationException>(() => held.Release(parent.Transform));
+    }
+
+    [Fact]
+    public void A_held_instance_released_under_an_inactive_parent_waits_for_activation_as_a_plain_one_does()
+    {
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var first = new SceneObject("first");
+        first.SetActive(false);
+        var second = new SceneObject("second");
+        second.SetActive(false);
+        MakeOutOfOrder().Instantiate(first.Transform);
+        MakeOutOfOrder().InstantiateHeld(holder.Transform).Release(second.Transform);
+        Assert.Empty(log);
+
+        first.SetActive(true);
+        var plain = new List<string>(log);
+        log.Clear();
+        second.SetActive(true);
+
+        Assert.Contains("shed.OnEnable", plain);
+        Assert.Equal(plain, log);
+    }
+
+    [Fact]
+    public void A_held_instance_needs_an_inactive_holder_and_cannot_come_back_once_destroyed()
+    {
+        var active = new SceneObject("active");
+        Assert.Throws<ArgumentException>(() => MakeOutOfOrder().InstantiateHeld(active.Transform));
+        Assert.Empty(log);
+
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var held = MakeOutOfOrder().InstantiateHeld(holder.Transform);
+        EngineObject.DestroyImmediate(holder);
+        Assert.Throws<InvalidOperationException>(() => held.Release(active.Transform));
+        Assert.Empty(log);
+    }
 }
