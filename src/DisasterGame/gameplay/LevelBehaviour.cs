@@ -73,18 +73,26 @@ public sealed class PickUpBlockSetter : Behaviour
     public PickUpTypes[] pickUpMap = [];
     public Transform[] containers = [];
 
+    /// <summary>The template placed for a disaster kind, or none.</summary>
+    public Template? TemplateFor(DisasterType disasterType)
+    {
+        foreach (var r in pickUpMap)
+            if (r.PickUpType == disasterType) return r.PickUpTemplate;
+        return null;
+    }
+
     public void SetPickUp(DisasterType disasterType)
     {
-        PickUpTypes? row = null;
-        foreach (var r in pickUpMap)
-            if (r.PickUpType == disasterType) { row = r; break; }
-
+        var template = TemplateFor(disasterType);
         foreach (var container in containers)
         {
             if (!container.SceneObject.IsAlive()) continue;
             if (container.ChildCount > 0) Destroy(container.GetChild(0).SceneObject);
-            if (row is not null) row.PickUpTemplate.Instantiate(container);
+            if (template is null) continue;
+            // One built ahead for a level in play (see PickupsAhead) comes in as this instance would.
+            if (container.SceneObject.ActiveInHierarchy && Scenes.PickupsAhead.Take(template) is { } held) held.Release(container);
+            else template.Instantiate(container);
         }
-        if (row is null) Log.Warning($"no pickup set for {disasterType} in {SceneObject.Name}: its containers stay empty");
+        if (template is null) Log.Warning($"no pickup set for {disasterType} in {SceneObject.Name}: its containers stay empty");
     }
 }

@@ -29,14 +29,15 @@ public static class PickupTemplates
     ];
 
     public static Template Pickup(string objectName, int level, PickUpActionType action, int variant, float extraScale = 1f, string? badgeText = null) =>
-        Breakable(objectName, level, action, variant, extraScale, badgeText, (parent, accent) => Models.Build(objectName, parent, accent));
+        Breakable(objectName, level, action, variant, extraScale, badgeText, null, (parent, accent) => Models.Build(objectName, parent, accent));
 
     /// <summary>
     /// A breakable object with a badge: the model (built by model under the intact part, returning its size), the
     /// collider of that size, the pre-cut pieces and the level badge above it.
     /// </summary>
+    /// <param name="look">What else the model is made from (none when the object's name says it all).</param>
     private static Template Breakable(string objectName, int level, PickUpActionType action, int variant, float extraScale, string? badgeText,
-        Func<Transform, Color, Vector3> model)
+        string? look, Func<Transform, Color, Vector3> model)
     {
         return new Template($"{objectName} {level}", root =>
         {
@@ -110,12 +111,12 @@ public static class PickupTemplates
             mark.ring = ring;
             pickup.levelCanvas = badgeObj;
         })
-        { Metadata = new PickupInfo(objectName, level, action) };
+        { Metadata = new PickupInfo(objectName, level, action, variant, extraScale, badgeText, look) };
     }
 
     /// <summary>The boss before the finish: a giant of the level's theme who reaches for the disaster.</summary>
     public static Template Boss(DisasterType kind, int level, Theme theme) =>
-        Breakable($"boss {kind.ToString().ToLowerInvariant()}", level, PickUpActionType.Boss, 3, 1.6f, null,
+        Breakable($"boss {kind.ToString().ToLowerInvariant()}", level, PickUpActionType.Boss, 3, 1.6f, null, theme.Name,
             (parent, _) => BossModel.Build(parent, theme));
 
     /// <summary>Pre-cut pieces: a grid of small blocks filling the object's box, in its colours.</summary>
@@ -160,5 +161,9 @@ public static class PickupTemplates
         new($"scenery {type}", root => Models.Scenery(root.Transform, type, foliage, rock));
 }
 
-/// <summary>What a pickup template stands for, readable without instancing it (the autopilot and tools use it).</summary>
-public sealed record PickupInfo(string ObjectName, int Level, PickUpActionType Action);
+/// <summary>
+/// What a pickup template stands for, readable without instancing it (the autopilot and tools use it). It names
+/// everything the template builds from, so two templates with equal infos build the same objects.
+/// </summary>
+/// <param name="Look">What else the model is made from (the boss's theme), or none.</param>
+public sealed record PickupInfo(string ObjectName, int Level, PickUpActionType Action, int Variant = 0, float ExtraScale = 1f, string? BadgeText = null, string? Look = null);
