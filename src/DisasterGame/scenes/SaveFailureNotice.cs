@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Hypercasual.Core;
 using static DisasterGame.Scenes.UiBuild;
 
 namespace DisasterGame.Scenes;
@@ -25,11 +26,24 @@ public sealed class SaveFailureNotice : Behaviour
 
     public bool IsShowing => box.IsAlive() && box.SceneObject.ActiveSelf;
 
+    private static readonly Vector2 Size = new(880f, 100f);
+
+    /// <summary>
+    /// Under the ready screen's banner and the progress bar, on a box of its own: at the top of the screen it ran
+    /// into the level's title and over the bar.
+    /// </summary>
+    private static readonly Vector2 TopPlace = new(0f, -380f);
+
+    /// <summary>
+    /// On the result screens, under the continue button: under the banner it stood over the result's "Level N".
+    /// </summary>
+    private static readonly Vector2 ResultPlace = new(0f, 290f);
+
+    private bool placedForResult;
+
     public static SaveFailureNotice Build(Transform canvas)
     {
-        // Under the ready screen's banner and the progress bar, on a box of its own: at the top of the screen it ran
-        // into the level's title and over the bar.
-        var box = Image<Image>(canvas, "Save Failure Notice", AnchorPreset.Top, new Vector2(0f, -380f), new Vector2(880f, 100f),
+        var box = Image<Image>(canvas, "Save Failure Notice", AnchorPreset.Top, TopPlace, Size,
             new Color(0.07f, 0.09f, 0.14f, 0.88f), Sprite.RoundedRect);
         var text = Text(box.Transform, "Message", Message, 56f, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, new Color(1f, 0.42f, 0.36f));
         text.SceneObject.GetComponent<RectLayout>()!.Stretch();
@@ -54,9 +68,20 @@ public sealed class SaveFailureNotice : Behaviour
             Log.Info($"shown: \"{Message}\"");
         }
         if (shownFor < 0f) return;
+        Place();
         shownFor += Time.UnscaledDeltaTime;
         if (shownFor < ShowTime) return;
         shownFor = -1f;
         box?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Stands the box where the screen showing leaves room: a result screen's or the others'.</summary>
+    private void Place()
+    {
+        var manager = LevelManager.Instance;
+        var result = manager.IsAlive() && manager.LevelState is LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost;
+        if (result == placedForResult || box is null) return;
+        placedForResult = result;
+        box.SceneObject.GetComponent<RectLayout>()!.Place(result ? AnchorPreset.Bottom : AnchorPreset.Top, result ? ResultPlace : TopPlace, Size);
     }
 }

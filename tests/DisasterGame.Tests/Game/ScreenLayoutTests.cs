@@ -295,6 +295,41 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.True(frames > 60 * 4, $"the notice showed for {frames} frames only");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 800)]
+    public void TheNoticeThatProgressIsNotSavedCoversNothingOnTheWonResult(int width, int height)
+    {
+        var host = StartAtLevel(1).Host;
+        InputFeed.SetScreen(width, height, 96f);
+        Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 120));
+        // The result stays up (the pilot would press on), and saving starts failing there, so the first failing save
+        // is the unlock meter's, filled on the result: a directory where the preferences file should be.
+        GameScenes.Refs.Autopilot!.Enabled = false;
+        var file = Path.Combine(DataDir, "preferences.json");
+        if (File.Exists(file)) File.Delete(file);
+        Directory.CreateDirectory(file);
+        var notice = () => EngineObject.FindFirstObjectOfType<SaveFailureNotice>();
+        Assert.True(host.RunUntil(() => notice() is { IsShowing: true }, maxFrames: 60 * 10), "the notice never showed");
+        var screens = EngineObject.FindObjectsOfType<PanelGroup>().Where(g => g.SceneObject.Name is "Result" or "Won").ToList();
+        var onResult = 0;
+        for (; notice()!.IsShowing && LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Won; onResult++)
+        {
+            var box = notice()!.box!.ScreenRect;
+            Assert.True(box.Y >= 0f && box.YMax <= height, $"at {width}x{height} the notice {box} leaves the screen");
+            foreach (var g in screens.SelectMany(s => s.SceneObject.GetComponentsInChildren<Graphic>()))
+            {
+                // The backdrop is the ground the result stands on, not something the notice may hide.
+                if (!g.IsActiveAndEnabled || g.EffectiveAlpha < 0.5f || g.SceneObject.Name == "Backdrop") continue;
+                var r = g is UIText t ? Letters(t).Rect : g.ScreenRect;
+                Assert.False(Overlap(box, r), $"at {width}x{height} the notice {box} covers {g.SceneObject.Name} {r}");
+            }
+            host.Step(1f / 60f);
+        }
+        Assert.True(onResult > 30, $"the notice showed on the result for {onResult} frames only");
+    }
+
     [Fact]
     public void AnUnlockIsAnnouncedWithTheNewKindsIcon()
     {
