@@ -14,7 +14,8 @@ namespace Engine;
 /// Floats also carry their raw bits (<c>"bits"</c>) so every value, including NaN payloads and negative zero,
 /// comes back bit for bit; <c>"value"</c> holds the round-trip text for readers of the file.</para>
 /// <para>Saving is atomic: a temporary file in the same directory is written, flushed to disk and renamed over
-/// the old file. With <see cref="WriteInBackground"/> the writing happens on a thread of its own, so a save
+/// the old file. When the path is a symbolic link, that is done to the file at the end of its links, in that file's
+/// directory, so the link stays and keeps leading where it was made to lead. With <see cref="WriteInBackground"/> the writing happens on a thread of its own, so a save
 /// during a frame costs the frame only the copying of the values. A file that cannot be understood is moved aside (never overwritten or deleted) and the store
 /// starts empty. Temporary files an interrupted save left behind are removed when the file is bound again.</para>
 /// <para>Only a regular file is read (a UTF-8 byte-order mark is fine). Anything else at the path (a directory, a
@@ -117,6 +118,8 @@ public static class Preferences
         FilePath = Path.GetFullPath(path);
         ClearState();
         RemoveLeftoverTemporaryFiles(FilePath);
+        // Through a link, a save's temporary file is made beside the file the link leads to.
+        if (TryWriteTargetOf(FilePath) is { } target && target != FilePath) RemoveLeftoverTemporaryFiles(target);
         Load(FilePath);
     }
 
@@ -552,8 +555,11 @@ public static class Preferences
 
     private static void WriteAtomically(string path, ArraySegment<byte> bytes) => WriteAtomically(path, bytes.AsSpan());
 
-    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    private static void WriteAtomically(string link, ReadOnlySpan<byte> bytes)
     {
+        // Renaming over a link would put a file in its place: the file the link leads to is replaced instead. Found
+        // at each write (on the writer thread when saves are written there), so a link changed meanwhile is followed.
+        var path = WriteTargetOf(link);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir ?? ".", TemporaryPrefix(path) + Guid.NewGuid().ToString("N") + TemporarySuffix);
@@ -570,6 +576,32 @@ public static class Preferences
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The file a save replaces: the path itself, or, for a symbolic link, the file at the end of its links (which
+    /// need not exist yet). A chain of links that never ends is an error of the save.
+    /// </summary>
+    private static string WriteTargetOf(string path)
+    {
+        // Nothing at the path (the save makes the file there) and a file are no link.
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is null) return path;
+        var target = entry.ResolveLinkTarget(returnFinalTarget: true);
+        return target is null ? path : Path.GetFullPath(target.FullName);
+    }
+
+    /// <summary>As <see cref="WriteTargetOf"/>; null when the links cannot be followed (the load and the saves then say why).</summary>
+    private static string? TryWriteTargetOf(string path)
+    {
+        try
+        {
+            return WriteTargetOf(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -802,23 +834,38 @@ public static class Preferences
 
     private static void MoveAside(string path, string reason)
     {
+        // Through a link, the file it leads to is moved aside, beside itself, and the link stays where it is.
+        var file = TryWriteTargetOf(path) ?? path;
+        var linked = file != path;
         // The kept-aside file is named by the calendar time, for the person who finds it; nothing reads it back.
 #pragma warning disable RS0030
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
-        var target = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        var target = $"{file}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(target); n++) target = $"{file}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, target, overwrite: false);
+            File.Move(file, target, overwrite: false);
             LastCorruptFileMovedTo = target;
             Log.Warning($"Preferences: '{path}' could not be read ({reason}); moved it to '{target}' and starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            linked = false;
             saveBlocked = true;
             blockedReason = $"'{path}' could not be read nor moved aside and is left as it is";
             Log.Warning($"Preferences: '{path}' could not be read ({reason}) nor moved aside ({e.Message}); starting empty and leaving the file untouched");
+        }
+        if (!linked) return;
+        // A link left leading nowhere would keep the next start from saving (such a link is left alone): the empty
+        // store takes the moved file's place at once.
+        try
+        {
+            WriteAtomically(path, Serialize().Span);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MarkDirty();
         }
     }
 }

@@ -108,9 +108,18 @@ public sealed class PreferencesBackgroundTests() : PreferencesFolderTest("prefs-
         }
     }
 
-    [Fact]
-    public void A_reader_never_sees_a_torn_file_while_saves_go_on()
+    /// <summary>Also through a symbolic link, whose file is replaced in its own folder.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reader_never_sees_a_torn_file_while_saves_go_on(bool linked)
     {
+        if (linked)
+        {
+            var real = Path.Combine(Directory.CreateDirectory(Path.Combine(Dir, "elsewhere")).FullName, "real.json");
+            File.WriteAllText(real, "{\"values\": {}}");
+            File.CreateSymbolicLink(PrefsPath, real);
+        }
         Bind();
         Preferences.SetString("pad", new string('x', 4096));
         Preferences.Save();
@@ -153,5 +162,6 @@ public sealed class PreferencesBackgroundTests() : PreferencesFolderTest("prefs-
         Assert.Null(torn);
         Assert.True(reads > 0);
         Assert.Equal(300, StoredInt("n"));
+        Assert.Equal(linked, new FileInfo(PrefsPath).LinkTarget is not null);
     }
 }

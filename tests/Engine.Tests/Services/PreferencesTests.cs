@@ -531,6 +531,86 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         Assert.Single(Directory.GetFileSystemEntries(Dir));
     }
 
+    /// <summary>
+    /// A preferences file that is a symbolic link (to the file, by a relative path, or through another link) is saved
+    /// through it: the file at the end of the links gets the new values, replaced atomically in its own folder (where
+    /// an interrupted save's temporary file is cleared at the start too), and every link stays as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("absolute", false)]
+    [InlineData("relative", false)]
+    [InlineData("chain", false)]
+    [InlineData("relative", true)]
+    public void A_linked_file_is_saved_through_its_links_which_stay(string link, bool background)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(Dir, "data")).FullName;
+        var elsewhere = Directory.CreateDirectory(Path.Combine(Dir, "elsewhere")).FullName;
+        var real = Path.Combine(elsewhere, "real.json");
+        File.WriteAllText(real, "{\"values\": {\"Level\": {\"type\": \"int\", \"value\": 4}}}");
+        var leftover = Path.Combine(elsewhere, ".real.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllText(leftover, "{\"torn");
+        var path = Path.Combine(data, "preferences.json");
+        var middle = Path.Combine(Dir, "middle.json");
+        var leadsTo = link switch
+        {
+            "absolute" => real,
+            "relative" => Path.Combine("..", "elsewhere", "real.json"),
+            _ => middle,
+        };
+        if (link == "chain") File.CreateSymbolicLink(middle, real);
+        File.CreateSymbolicLink(path, leadsTo);
+
+        Preferences.UseFile(path);
+        Assert.Equal(4, Preferences.GetInt("Level"));
+        Assert.False(File.Exists(leftover));
+        Preferences.WriteInBackground = background;
+        Preferences.SetInt("Level", 5);
+        Preferences.Save();
+        Preferences.Flush();
+
+        Assert.False(Preferences.LastSaveFailed, Preferences.SaveFailureReason);
+        Assert.Equal(leadsTo, new FileInfo(path).LinkTarget);
+        if (link == "chain") Assert.Equal(real, new FileInfo(middle).LinkTarget);
+        Assert.Equal([path], Directory.GetFileSystemEntries(data));
+        Assert.Equal([real], Directory.GetFileSystemEntries(elsewhere));
+        Assert.Equal(5, Preferences.ParseFile(File.ReadAllBytes(real))["Level"]);
+        _ = new TestHost();
+        Preferences.UseFile(path);
+        Assert.Equal(5, Preferences.GetInt("Level"));
+    }
+
+    /// <summary>
+    /// A linked file that cannot be read is moved aside beside itself, at the end of the link, and an empty store
+    /// takes its place there at once: the link stays, and never leads nowhere (which would keep the next start from
+    /// saving).
+    /// </summary>
+    [Fact]
+    public void A_linked_file_that_cannot_be_read_is_moved_aside_beside_itself_and_the_link_stays()
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(Dir, "elsewhere")).FullName;
+        var real = Path.Combine(elsewhere, "real.json");
+        var bytes = Encoding.UTF8.GetBytes("{ this is not json");
+        File.WriteAllBytes(real, bytes);
+        File.CreateSymbolicLink(PrefsPath, real);
+
+        Preferences.UseFile(PrefsPath);
+
+        Assert.Empty(Preferences.Keys);
+        Assert.Equal(real, new FileInfo(PrefsPath).LinkTarget);
+        var moved = Preferences.LastCorruptFileMovedTo;
+        Assert.NotNull(moved);
+        Assert.StartsWith(real + ".corrupt-", moved, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(moved));
+        Assert.Empty(Preferences.ParseFile(File.ReadAllBytes(real)));
+        Assert.Equal(2, Directory.GetFiles(elsewhere).Length);
+
+        Preferences.SetInt("fresh", 1);
+        Preferences.Save();
+        Assert.Equal(real, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(1, Preferences.ParseFile(File.ReadAllBytes(real))["fresh"]);
+        Assert.Equal(bytes, File.ReadAllBytes(moved));
+    }
+
     [Fact]
     public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_start_and_nothing_else()
     {
