@@ -84,7 +84,13 @@ public static class DesktopApp
     /// </summary>
     public static void Prepare()
     {
-        lock (prepareGate) preparing ??= Task.Run(PrepareNow);
+        lock (prepareGate)
+        {
+            if (preparing is not null) return;
+            // Before the graphics libraries load, and before the workers start: it may change the environment.
+            ShaderCacheGuard.TurnOffWhenNoRoom();
+            preparing = Task.Run(PrepareNow);
+        }
     }
 
     /// <summary>The preparation, done again here if it was made for another display (a test that started its own).</summary>

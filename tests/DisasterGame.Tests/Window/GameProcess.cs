@@ -30,10 +30,16 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(params string[] args) => StartOn(PrivateDisplay.Display, args);
+    public static GameProcess Start(params string[] args) => StartOn(PrivateDisplay.Display, null, args);
+
+    /// <summary>As <see cref="Start"/>, with these environment variables set too.</summary>
+    public static GameProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartOn(PrivateDisplay.Display, environment, args);
 
     /// <summary>As <see cref="Start"/>, on the given display.</summary>
-    public static GameProcess StartOn(string? display, params string[] args)
+    public static GameProcess StartOn(string? display, params string[] args) => StartOn(display, null, args);
+
+    private static GameProcess StartOn(string? display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "disaster-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -45,6 +51,7 @@ public sealed class GameProcess : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         if (display is not null) info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DisasterGame.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
