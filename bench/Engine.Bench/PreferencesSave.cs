@@ -5,18 +5,32 @@ namespace Engine.Bench;
 /// <summary>
 /// How long a save holds up the thread that asks for it: writing on that thread (flushed to disk) against handing
 /// the content to the writer thread, alternately, with the game's number of keys. The background writes are
-/// waited for between two saves so each save meets an idle writer, as a frame does.
+/// waited for between two saves so each save meets an idle writer, as a frame does. Then the same with the file a
+/// symbolic link into another folder (saved through the link).
 /// </summary>
 public static class PreferencesSave
 {
     public static void Run(int saves)
     {
-        Console.WriteLine($"== preferences save: time on the saving thread, {saves} saves each, alternately ==");
+        Run(saves, linked: false);
+        Run(saves, linked: true);
+    }
+
+    private static void Run(int saves, bool linked)
+    {
+        Console.WriteLine($"== preferences save{(linked ? " through a symbolic link" : "")}: time on the saving thread, {saves} saves each, alternately ==");
         var dir = Directory.CreateTempSubdirectory("prefs-bench-").FullName;
         try
         {
             _ = new GameHost();
-            Preferences.UseFile(Path.Combine(dir, "preferences.json"));
+            var path = Path.Combine(dir, "preferences.json");
+            if (linked)
+            {
+                var real = Path.Combine(Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName, "real.json");
+                File.WriteAllText(real, "{\"values\": {}}");
+                File.CreateSymbolicLink(path, real);
+            }
+            Preferences.UseFile(path);
             for (var k = 0; k < 24; k++) Preferences.SetInt("key" + k, k);
             Preferences.SetString("skin", "Autumn");
             var direct = new List<double>();
