@@ -5,6 +5,19 @@ namespace Engine;
 // Pair cache: the touching pairs kept across steps, so enter and exit are reported once.
 public static partial class Physics
 {
+    // Each collider's pairs, in a list of its own threaded through the pair slots (pairLinks, parallel to
+    // pairStates): pairHeads holds, parallel to the collider list, the first slot of a collider's list plus one (0 for
+    // none). The sweep finds the pairs that may go through the lists of the colliders that moved, and of those that
+    // left the world (their slots are kept in leftPairs when they leave), instead of reading every pair.
+    private static PairLinks[] pairLinks = new PairLinks[64];
+    private static int[] pairHeads = new int[64];
+    private static int[] leftPairs = new int[64];
+    private static int leftPairCount;
+    private static int[] sweepSlots = new int[128];
+
+    // A list link of a pair end whose collider left the world: that list is gone.
+    private const int Detached = -2;
+
     /// <summary>
     /// Whether a pair's collider is still the one registered then, read from the poll array when it has not moved in
     /// the list (else from the collider, kept at the pair's slot).
@@ -47,7 +60,94 @@ public static partial class Physics
             Trigger = trigger,
         };
         pairEnds[slot] = new PairEnds(colliders[ai], colliders[bi]);
+        LinkPair(slot, ai, bi);
         return true;
+    }
+
+    /// <summary>Puts a new pair in front of both its colliders' lists.</summary>
+    private static void LinkPair(int s, int ai, int bi)
+    {
+        if (pairHeads.Length < colliderPoll.Length) Array.Resize(ref pairHeads, colliderPoll.Length);
+        ref var link = ref pairLinks[s];
+        link.PrevA = -1;
+        link.PrevB = -1;
+        link.NextA = pairHeads[ai] - 1;
+        link.NextB = pairHeads[bi] - 1;
+        if (link.NextA >= 0) SetPrev(link.NextA, pairStates[s].SerialA, s);
+        if (link.NextB >= 0) SetPrev(link.NextB, pairStates[s].SerialB, s);
+        pairHeads[ai] = s + 1;
+        pairHeads[bi] = s + 1;
+    }
+
+    /// <summary>In the pair at slot s, the link back of the end whose collider has this serial.</summary>
+    private static void SetPrev(int s, int serial, int prev)
+    {
+        if (pairStates[s].SerialA == serial) pairLinks[s].PrevA = prev;
+        else pairLinks[s].PrevB = prev;
+    }
+
+    private static void SetNext(int s, int serial, int next)
+    {
+        if (pairStates[s].SerialA == serial) pairLinks[s].NextA = next;
+        else pairLinks[s].NextB = next;
+    }
+
+    /// <summary>The next pair in the list of the collider with this serial, after the pair at slot s.</summary>
+    private static int NextPair(int s, int serial) => pairStates[s].SerialA == serial ? pairLinks[s].NextA : pairLinks[s].NextB;
+
+    /// <summary>Takes a pair that goes out of its colliders' lists (an end whose collider left has no list any more).</summary>
+    private static void UnlinkPair(int s)
+    {
+        ref readonly var p = ref pairStates[s];
+        ref readonly var link = ref pairLinks[s];
+        if (link.PrevA != Detached) Unlink(p.SerialA, link.PrevA, link.NextA, IndexNow(s, true));
+        if (link.PrevB != Detached) Unlink(p.SerialB, link.PrevB, link.NextB, IndexNow(s, false));
+
+        static void Unlink(int serial, int prev, int next, int index)
+        {
+            if (prev >= 0) SetNext(prev, serial, next);
+            else pairHeads[index] = next + 1;
+            if (next >= 0) SetPrev(next, serial, prev);
+        }
+    }
+
+    /// <summary>The index now of a pair's collider that is still in the world.</summary>
+    private static int IndexNow(int s, bool first)
+    {
+        ref readonly var p = ref pairStates[s];
+        var index = first ? p.IndexA : p.IndexB;
+        var serial = first ? p.SerialA : p.SerialB;
+        if ((uint)index < (uint)colliders.Count && colliderPoll[index].Serial == serial) return index;
+        return (first ? pairEnds[s].A : pairEnds[s].B).index;
+    }
+
+    /// <summary>
+    /// The collider at this index leaves the world: its pairs are kept for the next sweep (which drops them all) and
+    /// its list is given up, each of its pairs' ends marked as having none.
+    /// </summary>
+    private static void LeavePairs(int index)
+    {
+        if (index >= pairHeads.Length) return;
+        var serial = colliderPoll[index].Serial;
+        for (var s = pairHeads[index] - 1; s >= 0;)
+        {
+            var next = NextPair(s, serial);
+            if (leftPairCount == leftPairs.Length) Array.Resize(ref leftPairs, 2 * leftPairs.Length);
+            leftPairs[leftPairCount++] = s;
+            ref var link = ref pairLinks[s];
+            if (pairStates[s].SerialA == serial) link.PrevA = link.NextA = Detached;
+            else link.PrevB = link.NextB = Detached;
+            s = next;
+        }
+        pairHeads[index] = 0;
+    }
+
+    /// <summary>The collider at index from moved to index to in the collider list: its list of pairs goes with it.</summary>
+    private static void MovePairHead(int from, int to)
+    {
+        if (from >= pairHeads.Length) return;
+        pairHeads[to] = pairHeads[from];
+        pairHeads[from] = 0;
     }
 
     private static ulong PairKey(int a, int b) =>
@@ -71,6 +171,7 @@ public static partial class Physics
 
     private static void FreePairSlot(int s)
     {
+        UnlinkPair(s);
         pairStates[s] = new PairState { IndexA = freePairSlot };
         pairEnds[s] = default;
         freePairSlot = s;
@@ -79,9 +180,16 @@ public static partial class Physics
     /// <summary>Room for this many pair slots.</summary>
     private static void ReservePairSlots(int slots)
     {
-        if (pairStates.Length >= slots) return;
-        Array.Resize(ref pairStates, slots);
-        Array.Resize(ref pairEnds, slots);
+        if (pairStates.Length < slots)
+        {
+            Array.Resize(ref pairStates, slots);
+            Array.Resize(ref pairEnds, slots);
+            Array.Resize(ref pairLinks, slots);
+        }
+        // A pair is looked at in a sweep for each of its ends that moved or left, so twice at most.
+        if (sweepSlots.Length < 2 * pairStates.Length) Array.Resize(ref sweepSlots, 2 * pairStates.Length);
+        if (leftPairs.Length < pairStates.Length) Array.Resize(ref leftPairs, pairStates.Length);
+        if (pairHeads.Length < colliderPoll.Length) Array.Resize(ref pairHeads, colliderPoll.Length);
     }
 
     private static void ClearPairs()
@@ -89,19 +197,42 @@ public static partial class Physics
         pairs.Clear();
         Array.Clear(pairStates, 0, pairSlotsUsed);
         Array.Clear(pairEnds, 0, pairSlotsUsed);
+        Array.Clear(pairHeads);
         pairSlotsUsed = 0;
         freePairSlot = -1;
+        leftPairCount = 0;
     }
 
     /// <summary>
     /// Drops the pairs that were not seen this step (a trigger pair reports its exit), except those between two
-    /// resting colliders, which were not looked at and stand as they were. It reads the pairs' compact states; a
-    /// pair's colliders are only looked at when it goes.
+    /// resting colliders, which were not looked at and stand as they were. Only a pair with a collider that moved this
+    /// step or left the world can go: the sweep gathers those from their colliders' lists and goes through them in the
+    /// order of their slots, as through all of them. It reads the pairs' compact states; a pair's colliders are only
+    /// looked at when it goes.
     /// </summary>
     private static void SweepPairs()
     {
-        for (var s = 0; s < pairSlotsUsed; s++)
+        var count = 0;
+        for (var k = 0; k < leftPairCount; k++) sweepSlots[count++] = leftPairs[k];
+        leftPairCount = 0;
+        for (var k = 0; k < activeCount; k++)
         {
+            var c = activeSlots[k].Collider;
+            if (c >= pairHeads.Length) continue;
+            var serial = colliderPoll[c].Serial;
+            for (var s = pairHeads[c] - 1; s >= 0; s = NextPair(s, serial))
+            {
+                if (pairStates[s].Stamp == stepStamp) continue;
+                if (count == sweepSlots.Length) Array.Resize(ref sweepSlots, 2 * sweepSlots.Length);
+                sweepSlots[count++] = s;
+            }
+        }
+        var slots = sweepSlots.AsSpan(0, count);
+        slots.Sort();
+        for (var k = 0; k < slots.Length; k++)
+        {
+            var s = slots[k];
+            if (k > 0 && s == slots[k - 1]) continue;
             ref var p = ref pairStates[s];
             if (p.SerialA == 0 || p.Stamp == stepStamp) continue;
             var aLive = Live(s, true, p.SerialA, p.IndexA, out var aActive);
@@ -126,6 +257,13 @@ public static partial class Physics
             if (pairStates[s].SerialA != 0) into.Add((pairEnds[s].A, pairEnds[s].B, pairStates[s].Trigger));
     }
 
+    /// <summary>The pairs in the list of a collider in the world (each as its two colliders), for checks.</summary>
+    internal static void CopyPairsOf(Collider c, List<(Collider A, Collider B)> into)
+    {
+        if (!c.registered || c.index >= pairHeads.Length) return;
+        for (var s = pairHeads[c.index] - 1; s >= 0; s = NextPair(s, c.serial)) into.Add((pairEnds[s].A, pairEnds[s].B));
+    }
+
     /// <summary>
     /// A touching pair, as the sweep reads it: the step it was last seen in, and its colliders' indices and serials
     /// when it began. A free slot has serial 0 (serials start at 1) and the next free slot in IndexA.
@@ -144,5 +282,14 @@ public static partial class Physics
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
+    }
+
+    /// <summary>A pair's places in its two colliders' lists: the slots before and after it, -1 at an end, <see cref="Detached"/> once that collider left.</summary>
+    private struct PairLinks
+    {
+        public int NextA;
+        public int PrevA;
+        public int NextB;
+        public int PrevB;
     }
 }

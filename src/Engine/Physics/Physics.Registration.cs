@@ -42,12 +42,17 @@ public static partial class Physics
     internal static void Unregister(Collider c)
     {
         if (!c.registered) return;
-        // Out of the resting grid first, while its entries still carry its own index.
+        // Out of the resting grid and its pairs' lists first, while its entries still carry its own index.
         var i = c.index;
-        if (i >= 0 && i < colliders.Count && colliders[i] == c) RemoveFromRest(i);
+        if (i >= 0 && i < colliders.Count && colliders[i] == c)
+        {
+            RemoveFromRest(i);
+            LeavePairs(i);
+        }
         var last = colliders.Count - 1;
         if (i >= 0 && i <= last && colliders[i] == c)
         {
+            MovePairHead(last, i);
             var moved = colliders[last];
             colliders[i] = moved;
             moved.index = i;
