@@ -5,11 +5,10 @@ namespace Engine;
 // Pair cache: the touching pairs kept across steps, so enter and exit are reported once.
 public static partial class Physics
 {
-    // Each collider's pairs, in a list of its own threaded through the pair slots (pairLinks, parallel to
-    // pairStates): pairHeads holds, parallel to the collider list, the first slot of a collider's list plus one (0 for
+    // Each collider's pairs, in a list of its own threaded through the pair slots (the links in each PairState):
+    // pairHeads holds, parallel to the collider list, the first slot of a collider's list plus one (0 for
     // none). The sweep finds the pairs that may go through the lists of the colliders that moved, and of those that
     // left the world (their slots are kept in leftPairs when they leave), instead of reading every pair.
-    private static PairLinks[] pairLinks = new PairLinks[64];
     private static int[] pairHeads = new int[64];
     private static int[] leftPairs = new int[64];
     private static int leftPairCount;
@@ -68,13 +67,13 @@ public static partial class Physics
     private static void LinkPair(int s, int ai, int bi)
     {
         if (pairHeads.Length < colliderPoll.Length) Array.Resize(ref pairHeads, colliderPoll.Length);
-        ref var link = ref pairLinks[s];
-        link.PrevA = -1;
-        link.PrevB = -1;
-        link.NextA = pairHeads[ai] - 1;
-        link.NextB = pairHeads[bi] - 1;
-        if (link.NextA >= 0) SetPrev(link.NextA, pairStates[s].SerialA, s);
-        if (link.NextB >= 0) SetPrev(link.NextB, pairStates[s].SerialB, s);
+        ref var p = ref pairStates[s];
+        p.PrevA = -1;
+        p.PrevB = -1;
+        p.NextA = pairHeads[ai] - 1;
+        p.NextB = pairHeads[bi] - 1;
+        if (p.NextA >= 0) SetPrev(p.NextA, p.SerialA, s);
+        if (p.NextB >= 0) SetPrev(p.NextB, p.SerialB, s);
         pairHeads[ai] = s + 1;
         pairHeads[bi] = s + 1;
     }
@@ -82,26 +81,25 @@ public static partial class Physics
     /// <summary>In the pair at slot s, the link back of the end whose collider has this serial.</summary>
     private static void SetPrev(int s, int serial, int prev)
     {
-        if (pairStates[s].SerialA == serial) pairLinks[s].PrevA = prev;
-        else pairLinks[s].PrevB = prev;
+        if (pairStates[s].SerialA == serial) pairStates[s].PrevA = prev;
+        else pairStates[s].PrevB = prev;
     }
 
     private static void SetNext(int s, int serial, int next)
     {
-        if (pairStates[s].SerialA == serial) pairLinks[s].NextA = next;
-        else pairLinks[s].NextB = next;
+        if (pairStates[s].SerialA == serial) pairStates[s].NextA = next;
+        else pairStates[s].NextB = next;
     }
 
     /// <summary>The next pair in the list of the collider with this serial, after the pair at slot s.</summary>
-    private static int NextPair(int s, int serial) => pairStates[s].SerialA == serial ? pairLinks[s].NextA : pairLinks[s].NextB;
+    private static int NextPair(int s, int serial) => pairStates[s].SerialA == serial ? pairStates[s].NextA : pairStates[s].NextB;
 
     /// <summary>Takes a pair that goes out of its colliders' lists (an end whose collider left has no list any more).</summary>
     private static void UnlinkPair(int s)
     {
         ref readonly var p = ref pairStates[s];
-        ref readonly var link = ref pairLinks[s];
-        if (link.PrevA != Detached) Unlink(p.SerialA, link.PrevA, link.NextA, IndexNow(s, true));
-        if (link.PrevB != Detached) Unlink(p.SerialB, link.PrevB, link.NextB, IndexNow(s, false));
+        if (p.PrevA != Detached) Unlink(p.SerialA, p.PrevA, p.NextA, IndexNow(s, true));
+        if (p.PrevB != Detached) Unlink(p.SerialB, p.PrevB, p.NextB, IndexNow(s, false));
 
         static void Unlink(int serial, int prev, int next, int index)
         {
@@ -134,9 +132,9 @@ public static partial class Physics
             var next = NextPair(s, serial);
             if (leftPairCount == leftPairs.Length) Array.Resize(ref leftPairs, 2 * leftPairs.Length);
             leftPairs[leftPairCount++] = s;
-            ref var link = ref pairLinks[s];
-            if (pairStates[s].SerialA == serial) link.PrevA = link.NextA = Detached;
-            else link.PrevB = link.NextB = Detached;
+            ref var p = ref pairStates[s];
+            if (p.SerialA == serial) p.PrevA = p.NextA = Detached;
+            else p.PrevB = p.NextB = Detached;
             s = next;
         }
         pairHeads[index] = 0;
@@ -184,7 +182,6 @@ public static partial class Physics
         {
             Array.Resize(ref pairStates, slots);
             Array.Resize(ref pairEnds, slots);
-            Array.Resize(ref pairLinks, slots);
         }
         // A pair is looked at in a sweep for each of its ends that moved or left, so twice at most.
         if (sweepSlots.Length < 2 * pairStates.Length) Array.Resize(ref sweepSlots, 2 * pairStates.Length);
@@ -275,6 +272,12 @@ public static partial class Physics
         public int IndexB;
         public int SerialA;
         public int SerialB;
+        // The pair's places in its two colliders' lists: the slots before and after it, -1 at an end of the list,
+        // Detached once that collider left the world.
+        public int NextA;
+        public int PrevA;
+        public int NextB;
+        public int PrevB;
         public bool Trigger;
     }
 
@@ -282,14 +285,5 @@ public static partial class Physics
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
-    }
-
-    /// <summary>A pair's places in its two colliders' lists: the slots before and after it, -1 at an end, <see cref="Detached"/> once that collider left.</summary>
-    private struct PairLinks
-    {
-        public int NextA;
-        public int PrevA;
-        public int NextB;
-        public int PrevB;
     }
 }
