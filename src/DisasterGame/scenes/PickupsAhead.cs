@@ -19,7 +19,7 @@ namespace DisasterGame.Scenes;
 /// before; what is left over is thrown away. Nothing here draws from the game's random generator or runs any of
 /// the level's callbacks, so a session plays the same frames with it as without it.
 /// </summary>
-public sealed class PickupsAhead : Behaviour
+public sealed class PickupsAhead : LevelListener
 {
     /// <summary>The frame after the result at which the next level is laid out and its pickups listed.</summary>
     public const int PlanFrame = 4;
@@ -40,7 +40,6 @@ public sealed class PickupsAhead : Behaviour
         taken = 0;
     });
 
-    private LevelManager? subscribedTo;
     private int resultFrame = -1;
     private readonly List<Template> planned = [];
     private int next;
@@ -72,24 +71,15 @@ public sealed class PickupsAhead : Behaviour
         return null;
     }
 
-    protected override void OnEnable()
-    {
-        var manager = LevelManager.Instance;
-        if (!manager.IsAlive()) return;
-        manager.OnLevelStateChanged += OnLevelStateChanged;
-        subscribedTo = manager;
-    }
-
     protected override void OnDisable()
     {
-        if (subscribedTo.IsAlive()) subscribedTo.OnLevelStateChanged -= OnLevelStateChanged;
-        subscribedTo = null;
+        base.OnDisable();
         resultFrame = -1;
     }
 
     protected override void OnDestroy() => DropHeld();
 
-    private void OnLevelStateChanged(LevelManager.LevelStateType state)
+    protected override void OnLevelStateChanged(LevelManager.LevelStateType state)
     {
         if (state is not (LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost)) return;
         resultFrame = Time.FrameCount;
@@ -99,7 +89,7 @@ public sealed class PickupsAhead : Behaviour
 
     protected override void Update()
     {
-        if (subscribedTo is not { } manager) return;
+        if (ListenedTo is not { } manager) return;
         var state = manager.LevelState;
         if (state is not (LevelManager.LevelStateType.Won or LevelManager.LevelStateType.Lost))
         {
