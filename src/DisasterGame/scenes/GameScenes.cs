@@ -172,6 +172,7 @@ public static class GameScenes
         services.AddComponent<LevelMemoryRelease>();
         services.AddComponent<LevelBuildWarmUp>();
         services.AddComponent<PickupsAhead>();
+        services.AddComponent<LeavingLevelHidden>();
         // The finish pays bursts of up to a few hundred coins at once; they all fly again from the pool.
         var rewards = services.AddComponent<RewardMachine>();
         rewards.rewardsPoolMaxSize = 512;
