@@ -10,8 +10,24 @@ public sealed class MountingWindowFactAttribute : FactAttribute
     public MountingWindowFactAttribute()
     {
         Skip = new WindowFactAttribute().Skip;
-        if (Skip is null && (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess || !File.Exists("/bin/mount")))
-            Skip = "needs to mount a small disk of its own (root on Linux)";
+        if (Skip is null && (!OperatingSystem.IsLinux() || !MayMount() || !File.Exists("/bin/mount")))
+            Skip = "needs to mount a small disk of its own (root on Linux, allowed to mount)";
+    }
+
+    /// <summary>
+    /// Whether the process holds the right to mount (CAP_SYS_ADMIN, bit 21 of its effective capabilities): root in a
+    /// container commonly does not, and its mount would fail rather than skip.
+    /// </summary>
+    private static bool MayMount()
+    {
+        const int sysAdmin = 21;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("CapEff:", StringComparison.Ordinal)) continue;
+            return ulong.TryParse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber, null, out var caps) &&
+                   (caps & (1UL << sysAdmin)) != 0;
+        }
+        return false;
     }
 }
 
