@@ -33,7 +33,7 @@ public static partial class Physics
         eventsRoom.Reserve(events);
         targetsRoom.Reserve(dispatchTargets);
         solverRoom.Reserve(ref solverBodies);
-        if (motions.Length != solverBodies.Length) Array.Resize(ref motions, solverBodies.Length);
+        MatchSolverArrays();
         manifoldsRoom.Reserve(ref manifolds);
         contactsRoom.Reserve(ref contacts);
         // The pool of collisions holds objects: as many more are made as it had when it last grew, and at least
@@ -71,7 +71,7 @@ public static partial class Physics
         if (solverBodies.Length < bodies.Capacity + 1)
         {
             Array.Resize(ref solverBodies, bodies.Capacity + 1);
-            Array.Resize(ref motions, solverBodies.Length);
+            MatchSolverArrays();
         }
         colliders.EnsureCapacity(colliders.Count + CollidersPerMovingBody * m);
         // Arrays kept beside another grow with it, to the same length.

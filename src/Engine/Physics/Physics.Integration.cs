@@ -17,11 +17,12 @@ public static partial class Physics
         if (solverBodies.Length < bodies.Count + 1)
         {
             Array.Resize(ref solverBodies, Math.Max(bodies.Count + 1, solverBodies.Length * 2));
-            Array.Resize(ref motions, solverBodies.Length);
+            MatchSolverArrays();
         }
         solverBodies[0] = new SolverBody { Slot = -1 };
         motions[0] = default;
         solverCount = 1;
+        dynamicCount = 0;
         var frame = Time.FrameCount;
         var gravity = Gravity;
         var count = bodies.Count;
@@ -68,6 +69,13 @@ public static partial class Physics
             s.TorqueAccum = Vector3.Zero;
             TakeSolverSlot(i, ref s, v0, s.InvMass, s.WorldInverseInertia(s.Rotation));
         }
+    }
+
+    /// <summary>The arrays indexed by solver slot take the length of <see cref="solverBodies"/>.</summary>
+    private static void MatchSolverArrays()
+    {
+        if (motions.Length != solverBodies.Length) Array.Resize(ref motions, solverBodies.Length);
+        if (dynamicSlots.Length != solverBodies.Length) Array.Resize(ref dynamicSlots, solverBodies.Length);
     }
 
     /// <summary>This step's solver slot of a collider's body; 0, the immovable slot, for a static collider or a sleeper.</summary>
@@ -120,11 +128,12 @@ public static partial class Physics
 
     /// <summary>
     /// Gives a body the next solver slot: its pose, its velocity at the start of the step (v0) and now, and the mass
-    /// the solver sees (none for a kinematic body).
+    /// the solver sees (none for a kinematic body; a dynamic body's slot joins <see cref="dynamicSlots"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void TakeSolverSlot(int slot, ref BodyState s, Vector3 v0, float invMass, in Mat3 invInertia)
     {
+        if (invMass > 0f) dynamicSlots[dynamicCount++] = solverCount;
         s.SolverIndex = solverCount;
         ref var sb = ref solverBodies[solverCount];
         ref var mo = ref motions[solverCount++];
@@ -151,10 +160,12 @@ public static partial class Physics
 
     private static void IntegrateAndWrite(float dt)
     {
-        for (var i = 1; i < solverCount; i++)
+        // Only dynamic bodies move here (a kinematic body's motion is its transform's); they are visited in slot
+        // order, and the kinematic ones are not visited at all.
+        for (var d = 0; d < dynamicCount; d++)
         {
+            var i = dynamicSlots[d];
             ref var mo = ref motions[i];
-            if (!mo.Dynamic) continue;
             ref var sb = ref solverBodies[i];
             sb.X += mo.V * dt;
             var w = mo.W;
@@ -201,10 +212,10 @@ public static partial class Physics
 
         var threshold = SleepThreshold * SleepThreshold;
         var delay = SleepDelay;
-        for (var i = 1; i < solverCount; i++)
+        for (var d = 0; d < dynamicCount; d++)
         {
+            var i = dynamicSlots[d];
             ref var mo = ref motions[i];
-            if (!mo.Dynamic) continue;
             ref var sb = ref solverBodies[i];
             ref var s = ref bodyStates[sb.Slot];
             s.Velocity = mo.V;

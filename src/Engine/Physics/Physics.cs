@@ -105,6 +105,9 @@ public static partial class Physics
     private static SolverBody[] solverBodies = new SolverBody[64];
     private static Motion[] motions = new Motion[64];
     private static int solverCount;
+    // This step's solver slots of dynamic bodies, in slot order: the passes after the solve visit only these.
+    private static int[] dynamicSlots = new int[64];
+    private static int dynamicCount;
     private static Manifold[] manifolds = new Manifold[64];
     private static int manifoldCount;
     private static ContactData[] contacts = new ContactData[256];
@@ -143,6 +146,7 @@ public static partial class Physics
         dispatchTargets.Clear();
         Array.Clear(solverBodies);
         Array.Clear(motions);
+        dynamicCount = 0;
         Array.Clear(manifolds);
         manifoldCount = 0;
         contactCount = 0;
