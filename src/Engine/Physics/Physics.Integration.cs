@@ -34,16 +34,16 @@ public static partial class Physics
             if (poll.Resting && ver == poll.Version) continue; // asleep and unmoved: nothing to do
             poll.Resting = false;
             ref var s = ref bodyStates[i];
-            var t = poll.Tr!;
             if (s.Kinematic)
             {
-                PrepareKinematic(i, ref s, t, frame, dt);
+                PrepareKinematic(i, ref s, bodyTransforms[i]!, frame, dt);
                 continue;
             }
 
             if (ver != s.WrittenVersion)
             {
                 // Moved by someone else (or new): take the transform's pose.
+                var t = bodyTransforms[i]!;
                 var wasNew = s.WrittenVersion == int.MinValue;
                 s.Position = t.Position;
                 s.Rotation = t.Rotation;
@@ -231,7 +231,7 @@ public static partial class Physics
             }
             s.Position = sb.X;
             s.Rotation = sb.Q;
-            var t = bodyPoll[sb.Slot].Tr!;
+            var t = bodyTransforms[sb.Slot]!;
             t.SetPositionAndRotation(sb.X, sb.Q);
             s.WrittenVersion = t.Version;
             // The colliders' world shapes follow at their next use (the next step's classification, a query), so

@@ -94,7 +94,8 @@ public static partial class Physics
         // From here on the body's state is the world's copy.
         bodyStates[b.index] = b.own;
         b.registered = true;
-        bodyPoll[b.index] = new BodyPoll { Tr = b.tr, VersionSlot = TransformVersions.Watch(b.tr) };
+        bodyPoll[b.index] = new BodyPoll { VersionSlot = TransformVersions.Watch(b.tr) };
+        bodyTransforms[b.index] = b.tr;
         topology++;
     }
 
@@ -113,6 +114,8 @@ public static partial class Physics
             bodies.RemoveAt(last);
             bodyPoll[i] = bodyPoll[last];
             bodyPoll[last] = default;
+            bodyTransforms[i] = bodyTransforms[last];
+            bodyTransforms[last] = null;
             bodyStates[i] = bodyStates[last];
             bodyStates[last] = default;
             kinematicPoses[i] = kinematicPoses[last];

@@ -64,6 +64,9 @@ public static partial class Physics
     // each transform's version, not the colliders and bodies themselves.
     private static Poll[] colliderPoll = new Poll[64];
     private static BodyPoll[] bodyPoll = new BodyPoll[64];
+    // Each body's transform, apart from its poll: the poll of the resting majority streams without them, and the
+    // write-back reads only the transforms of the bodies it moves.
+    private static Transform?[] bodyTransforms = new Transform?[64];
     // The registered bodies' moving state and kinematic last poses, parallel to the body list (see Rigidbody.State).
     private static BodyState[] bodyStates = new BodyState[64];
     private static KinematicPose[] kinematicPoses = new KinematicPose[64];
@@ -131,6 +134,7 @@ public static partial class Physics
         bodies.Clear();
         Array.Clear(colliderPoll);
         Array.Clear(bodyPoll);
+        Array.Clear(bodyTransforms);
         Array.Clear(bodyStates);
         Array.Clear(broad);
         Array.Clear(restRanges);
@@ -178,6 +182,7 @@ public static partial class Physics
     private static void ResizeBodyArrays(int length)
     {
         Array.Resize(ref bodyPoll, length);
+        Array.Resize(ref bodyTransforms, length);
         Array.Resize(ref bodyStates, length);
         Array.Resize(ref kinematicPoses, length);
     }
@@ -238,13 +243,12 @@ public static partial class Physics
     }
 
     /// <summary>
-    /// A body's transform, where the transform's version is copied (<see cref="TransformVersions"/>), and, while
-    /// the body sleeps, the version it rests at: the poll of every body reads these and the copies, not the
-    /// transforms.
+    /// Where a body's transform's version is copied (<see cref="TransformVersions"/>) and, while the body sleeps,
+    /// the version it rests at: the poll of every body reads these and the copies, not the transforms (which are in
+    /// <see cref="bodyTransforms"/>).
     /// </summary>
     private struct BodyPoll
     {
-        public Transform? Tr;
         public int Version;
         public int VersionSlot;
         public bool Resting;
