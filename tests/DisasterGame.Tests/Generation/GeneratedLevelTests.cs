@@ -283,9 +283,9 @@ public sealed class GeneratedLevelTests
     {
         var level = Levels([300])[1];
         Assert.Null(GeneratedLevelCheck.Way(level, GameLauncher.Rules));
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 3; i++) GeneratedLevelCheck.Way(level, GameLauncher.Rules);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
     }
 
     [Fact]

@@ -327,9 +327,9 @@ public sealed class SceneAllocationTests
 
         // Then all of it comes into view at once.
         for (var i = 0; i < crowd.Count; i++) crowd[i].Transform.Position = new Vector3((i % 10 - 5f) * 0.8f, i / 10 % 4 * 0.6f, 4f + i / 40);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 30; i++) Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.True(TestWindow.Renderer.LastMeshInstances > 300, $"{TestWindow.Renderer.LastMeshInstances} drawn");
         Assert.Equal(0L, allocated);
@@ -369,9 +369,9 @@ public sealed class SceneAllocationTests
             Raylib.EndDrawing();
         }
         for (var i = 0; i < 60; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 60; i < 120; i++) Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
         host.Host.Render = null;
 
         Assert.Equal(0, allocated);

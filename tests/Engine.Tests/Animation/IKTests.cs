@@ -173,8 +173,8 @@ public sealed class IKTests
             goals.Look = new Vector3(-3f, 1.7f, 3f);
         }
         for (var i = 0; i < 30; i++) host.Step(1f / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 60; i++) host.Step(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
     }
 }

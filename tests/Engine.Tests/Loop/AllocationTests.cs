@@ -61,6 +61,19 @@ public sealed class AllocationTests
     }
 
     [Fact]
+    public void An_allocation_count_reads_zero_when_nothing_is_allocated_and_counts_what_is()
+    {
+        var kept = new List<byte[]>(4);
+        var idle = ThreadAllocations.Start();
+        Assert.Equal(0L, idle.Bytes);
+
+        var busy = ThreadAllocations.Start();
+        kept.Add(new byte[1000]);
+        Assert.True(busy.Bytes >= 1000, $"{busy.Bytes} bytes counted");
+        GC.KeepAlive(kept);
+    }
+
+    [Fact]
     public void A_pool_enabling_a_burst_at_once_after_making_room_allocates_nothing()
     {
         const int burst = 300;
@@ -76,10 +89,10 @@ public sealed class AllocationTests
         }
         Behaviour.ReserveEnabledRoom(burst);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         foreach (var flier in pool) flier.SceneObject.SetActive(true);
         host.Step(1f / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.All(pool, f => Assert.Equal(2, f.Updates));
         Assert.Equal(0L, allocated);
@@ -105,9 +118,9 @@ public sealed class AllocationTests
         busy[0].Toggle = toggled;
 
         for (var i = 0; i < 60; i++) host.Step(1f / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 120; i++) host.Step(1f / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.Equal(180, busy[0].Updates);
         Assert.NotEqual(0, sum);

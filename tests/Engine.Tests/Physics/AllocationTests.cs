@@ -28,9 +28,9 @@ public sealed class AllocationTests
         Assert.Equal(["enter mover"], log.Log);
 
         for (var i = 0; i < 20; i++) Step(mover, i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 100; i++) Step(mover, i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.Equal(0L, allocated);
         Assert.Equal(["enter mover"], log.Log);
@@ -64,9 +64,9 @@ public sealed class AllocationTests
         }
         host.Step(Kit.Dt); // their Start
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         host.Steps(150);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.True(hits.Sum(h => h.Count) >= 2 * pieces, $"{hits.Sum(h => h.Count)} contacts started");
         Assert.Equal(0L, allocated);

@@ -144,9 +144,9 @@ public sealed class CellGridTests
         Run(new CellGrid(), 600);
         var grid = new CellGrid();
         grid.Reserve(cells: 1000, moreResting: 100, moreMoving: 100);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         Run(grid, 600);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, allocations.Bytes);
         // The movers of the last step are still found, and the resters stayed throughout.
         Assert.Equal(599, grid.MovingItem(grid.MovingHead(3 * 599 + 1, 1, 1)));
         Assert.Equal(-1, grid.MovingHead(3 * 598, 0, 0));

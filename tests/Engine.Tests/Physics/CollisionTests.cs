@@ -92,9 +92,9 @@ public sealed class CollisionTests
         for (var i = 0; i < pieces.Count; i++)
             pieces[i].Transform.Position = new Vector3(i % 6 * 1.5f, 0.6f + i * 0.35f, i / 6 * 1.5f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         host.Steps(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         // Every piece landed again while the allocations were counted.
         Assert.True(counters.Sum(c => c.Hits) - hitsBefore >= pieces.Count);

@@ -274,9 +274,9 @@ public sealed class ParticleTrailTests
             host.Step(Dt);
         }
         for (var i = 0; i < 200; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 200; i < 400; i++) Frame(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
         Assert.Equal(0, allocated);
         Assert.True(ps.ParticleCount > 0 && trail.PointCount > 0);
     }

@@ -46,13 +46,13 @@ public sealed class SceneTests
         SceneManager.LoadScene("level");
         Assert.Null(SceneManager.GetSceneByBuildIndex(0));
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 100; i++)
         {
             Assert.Same(main, SceneManager.GetSceneByBuildIndex(1));
             Assert.Null(SceneManager.GetSceneByBuildIndex(0));
         }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, allocations.Bytes);
     }
 
     [Fact]

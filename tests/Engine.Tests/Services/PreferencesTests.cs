@@ -45,10 +45,10 @@ public sealed class PreferencesTests() : PreferencesFolderTest("prefs-tests-")
         Preferences.SetInt("warm", 1); // the code runs once
         Host.ReserveHeadroom();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         Preferences.SetInt("best", 250);
         Preferences.SetInt("level", 3);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Preferences.SetInt("best", 300);
         Assert.Equal(0L, allocated);

@@ -361,7 +361,7 @@ public sealed class SplineTests
         var spline = Make(Circle(10f, 12));
         _ = spline.Length;
         var sum = 0f;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 200; i++)
         {
             sum += spline.SampleAtDistance(i * 0.3f).Location.X;
@@ -369,7 +369,7 @@ public sealed class SplineTests
             sum += spline.Project(new Vector3(i, 0f, -i)).Distance;
             sum += spline.ToWorld(spline.SampleAtDistance(i)).Location.Z;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
         Assert.True(float.IsFinite(sum));
     }
 }

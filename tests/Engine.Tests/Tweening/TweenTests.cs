@@ -438,9 +438,9 @@ public sealed class TweenTests
         for (var i = 0; i < 1000; i++) Tweens.To(0f, 1f, 1000f, setter).SetLoops(-1).SetEase((Ease)(i % 15));
         for (var i = 0; i < 10; i++) Tweens.Update(Dt, Dt);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (var i = 0; i < 100; i++) Tweens.Update(Dt, Dt);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.Equal(0, allocated);
         Assert.True(sink > 0f);

@@ -122,10 +122,10 @@ public class ScoreTests
         warmHost.Run(0.5f, 0.05f);
         var (host, manager, panel) = Panel(tween: true, storedBest: 5000);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         manager.Score = 1234;
         host.Run(0.5f, 0.05f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = allocations.Bytes;
 
         Assert.Equal("1234", panel.ScoreText!.Chars.ToString());
         Assert.Equal(0, allocated);
