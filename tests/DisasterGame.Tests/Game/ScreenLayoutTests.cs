@@ -304,12 +304,14 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         var host = StartAtLevel(1).Host;
         InputFeed.SetScreen(width, height, 96f);
         Assert.True(host.RunUntil(() => LevelManager.Instance?.LevelState == LevelManager.LevelStateType.Won, maxFrames: 60 * 120));
-        // The result stays up (the pilot would press on), and saving starts failing there, so the first failing save
-        // is the unlock meter's, filled on the result: a directory where the preferences file should be.
+        // The result stays up (the pilot would press on), and saving starts failing there: the writes made so far
+        // are done, then a directory stands where the preferences file should be, and the next save fails.
         GameScenes.Refs.Autopilot!.Enabled = false;
+        Preferences.Flush();
         var file = Path.Combine(DataDir, "preferences.json");
         if (File.Exists(file)) File.Delete(file);
         Directory.CreateDirectory(file);
+        Preferences.Save();
         var notice = () => EngineObject.FindFirstObjectOfType<SaveFailureNotice>();
         Assert.True(host.RunUntil(() => notice() is { IsShowing: true }, maxFrames: 60 * 10), "the notice never showed");
         var screens = EngineObject.FindObjectsOfType<PanelGroup>().Where(g => g.SceneObject.Name is "Result" or "Won").ToList();
