@@ -36,7 +36,9 @@ public static class GameUi
         // Ready: a press anywhere on the input surface below starts the level; buttons on top take their own presses.
         // The title and the meter sit on a banner across the top, so they never tangle with the badges down the road.
         // The banner is translucent over the far road, but the badges there would show through it: it keeps them out.
-        var readyBanner = Image<Image>(ready.Transform, "Banner", AnchorPreset.Top, Vector2.Zero, new Vector2(1080f, 350f), new Color(0.07f, 0.09f, 0.14f, 0.9f), Sprite.Square);
+        // It spans the window's width: in a landscape window a banner of the reference width stood in the middle,
+        // and the meter in the corner stood off it, over the world.
+        var readyBanner = Image<Image>(ready.Transform, "Banner", AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0f, 350f), new Color(0.07f, 0.09f, 0.14f, 0.9f), Sprite.Square);
         readyBanner.RaycastTarget = false;
         readyBanner.SceneObject.AddComponent<WorldLabelCover>();
         var levelText = Text(ready.Transform, "Level", "Level 1", 120f, AnchorPreset.Top, new Vector2(0f, -60f), new Vector2(640f, 150f));

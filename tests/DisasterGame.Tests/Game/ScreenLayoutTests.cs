@@ -332,6 +332,30 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Assert.True(onResult > 30, $"the notice showed on the result for {onResult} frames only");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(2000, 300)]
+    public void TheReadyBannerSpansTheWindowAndCarriesTheUnlockMeter(int width, int height)
+    {
+        var session = StartGame();
+        InputFeed.SetScreen(width, height, 96f);
+        AtReadyScreen(session, unlocked: 1, seconds: 1f);
+        var banner = EngineObject.FindObjectsOfType<Graphic>().Single(g => g.SceneObject.Name == "Banner").ScreenRect;
+        Assert.True(banner.X <= 0f && banner.XMax >= width, $"at {width}x{height} the banner {banner} leaves the sides of the window open");
+        var meter = EngineObject.FindObjectsOfType<PanelGroup>().Single(g => g.SceneObject.Name == "Ready").SceneObject
+            .GetComponentsInChildren<Graphic>().Where(g => g.IsActiveAndEnabled && g.SceneObject.Transform.Parent?.SceneObject.Name == "Unlock Meter").ToList();
+        Assert.NotEmpty(meter);
+        foreach (var g in meter)
+        {
+            var r = g is UIText t ? Letters(t).Rect : g.ScreenRect;
+            Assert.True(r.X >= banner.X && r.XMax <= banner.XMax && r.Y >= banner.Y && r.YMax <= banner.YMax,
+                $"at {width}x{height} the meter's {g.SceneObject.Name} {r} stands off the banner {banner}");
+        }
+    }
+
     [Fact]
     public void AnUnlockIsAnnouncedWithTheNewKindsIcon()
     {
