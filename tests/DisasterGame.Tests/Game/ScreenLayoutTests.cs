@@ -277,7 +277,9 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         var host = StartGame().Host;
         InputFeed.SetScreen(width, height, 96f);
         var notice = () => EngineObject.FindFirstObjectOfType<SaveFailureNotice>();
-        Assert.True(host.RunUntil(() => notice() is { IsShowing: true }, maxFrames: 60 * 60), "the notice never showed");
+        // A save is written on the writer thread and its failure is taken in on a frame after it ends: waiting for the
+        // writes at every frame keeps a slow disk from outlasting the frames counted here.
+        Assert.True(host.RunUntil(() => { Preferences.Flush(); return notice() is { IsShowing: true }; }, maxFrames: 60 * 60), "the notice never showed");
         var screens = EngineObject.FindObjectsOfType<PanelGroup>().Where(g => g.SceneObject.Name is "Ready" or "Playing").ToList();
         var frames = 0;
         for (; notice()!.IsShowing; frames++)
@@ -313,7 +315,8 @@ public sealed class ScreenLayoutTests() : HeadlessGameTest("disaster-layout")
         Directory.CreateDirectory(file);
         Preferences.Save();
         var notice = () => EngineObject.FindFirstObjectOfType<SaveFailureNotice>();
-        Assert.True(host.RunUntil(() => notice() is { IsShowing: true }, maxFrames: 60 * 10), "the notice never showed");
+        // As above: the failing save's outcome is taken in once its write has ended, however slow the disk.
+        Assert.True(host.RunUntil(() => { Preferences.Flush(); return notice() is { IsShowing: true }; }, maxFrames: 60 * 10), "the notice never showed");
         var screens = EngineObject.FindObjectsOfType<PanelGroup>().Where(g => g.SceneObject.Name is "Result" or "Won").ToList();
         var onResult = 0;
         for (; notice()!.IsShowing && LevelManager.Instance!.LevelState == LevelManager.LevelStateType.Won; onResult++)
