@@ -183,9 +183,10 @@ public static partial class Physics
             Array.Resize(ref pairStates, slots);
             Array.Resize(ref pairEnds, slots);
         }
-        // A pair is looked at in a sweep for each of its ends that moved or left, so twice at most.
+        // A pair is looked at in a sweep for each of its ends that moved or left, so twice at most (both ends may
+        // leave before the sweep: a pile destroyed at once).
         if (sweepSlots.Length < 2 * pairStates.Length) Array.Resize(ref sweepSlots, 2 * pairStates.Length);
-        if (leftPairs.Length < pairStates.Length) Array.Resize(ref leftPairs, pairStates.Length);
+        if (leftPairs.Length < 2 * pairStates.Length) Array.Resize(ref leftPairs, 2 * pairStates.Length);
         if (pairHeads.Length < colliderPoll.Length) Array.Resize(ref pairHeads, colliderPoll.Length);
     }
 
