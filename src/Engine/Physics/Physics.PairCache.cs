@@ -226,7 +226,7 @@ public static partial class Physics
             }
         }
         var slots = sweepSlots.AsSpan(0, count);
-        slots.Sort();
+        SortSlots(slots);
         for (var k = 0; k < slots.Length; k++)
         {
             var s = slots[k];
@@ -245,6 +245,46 @@ public static partial class Physics
             // One side left the world: a body resting on it has lost its support.
             if (aLive && ends.A.body is { IsSleeping: true } ra) toWake.Add(ra);
             if (bLive && ends.B.body is { IsSleeping: true } rb) toWake.Add(rb);
+        }
+    }
+
+    /// <summary>
+    /// Sorts slot numbers in place: short runs by insertion, longer ones as a heap. The library's sort makes its
+    /// sorting helper on first use, an allocation in whichever step first sweeps two pairs.
+    /// </summary>
+    internal static void SortSlots(Span<int> a)
+    {
+        if (a.Length <= 16)
+        {
+            for (var i = 1; i < a.Length; i++)
+            {
+                var v = a[i];
+                var j = i - 1;
+                for (; j >= 0 && a[j] > v; j--) a[j + 1] = a[j];
+                a[j + 1] = v;
+            }
+            return;
+        }
+        for (var i = a.Length / 2 - 1; i >= 0; i--) SiftDown(a, i, a.Length);
+        for (var end = a.Length - 1; end > 0; end--)
+        {
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+
+        static void SiftDown(Span<int> a, int i, int n)
+        {
+            var v = a[i];
+            while (true)
+            {
+                var child = 2 * i + 1;
+                if (child >= n) break;
+                if (child + 1 < n && a[child + 1] > a[child]) child++;
+                if (a[child] <= v) break;
+                a[i] = a[child];
+                i = child;
+            }
+            a[i] = v;
         }
     }
 

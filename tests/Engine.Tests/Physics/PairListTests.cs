@@ -77,4 +77,22 @@ public sealed class PairListTests
 
         static (int, int) Id((Collider A, Collider B) p) => (p.A.InstanceId, p.B.InstanceId);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 16)]     // the longest run sorted by insertion
+    [InlineData(3, 17)]     // the shortest sorted as a heap
+    [InlineData(4, 1000)]
+    [InlineData(5, 333)]
+    public void The_sweep_sorts_its_slots_as_a_plain_sort_does(int seed, int length)
+    {
+        var random = new Random(seed);
+        // Slots as the sweep gathers them: many twice (a pair both of whose colliders moved or left).
+        var slots = new int[length];
+        for (var i = 0; i < length; i++) slots[i] = random.Next(length / 2 + 1);
+        var expected = slots.Order().ToArray();
+        Engine.Physics.SortSlots(slots);
+        Assert.Equal(expected, slots);
+    }
 }
